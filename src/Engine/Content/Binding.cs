@@ -1,0 +1,39 @@
+using System.Reflection;
+
+namespace Heartstrings.Engine;
+
+/// <summary>Marks a private field as stored with the scene, so scene files may set it.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class StoredAttribute : Attribute { }
+
+/// <summary>A scene-bound action: a public operation of a component, called with no arguments.</summary>
+public sealed class EventBinding
+{
+    /// <summary>"id/ComponentType" of the target.</summary>
+    public string target = "";
+    public string method = "";
+
+    public Component? Target { get; private set; }
+    MethodInfo? resolved;
+
+    public void Bind(Component target, MethodInfo method)
+    {
+        Target = target;
+        resolved = method;
+        this.method = method.Name;
+    }
+
+    public void Invoke()
+    {
+        if (Target == null || resolved == null || !Target.IsAlive) return;
+        try { resolved.Invoke(Target, null); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            Target.Runtime.ReportError($"{Target}.{method} failed", e.InnerException);
+        }
+    }
+
+    /// <summary>The public, parameterless operation of that name, or null.</summary>
+    public static MethodInfo? FindOperation(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+}

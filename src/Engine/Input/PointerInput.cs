@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Heartstrings.Engine;
+
+/// <summary>A pointer event: screen pixels, origin at the bottom-left corner, y up.</summary>
+public readonly struct PointerEvent
+{
+    public PointerEvent(Vector2 position, Vector2 pressPosition, Vector2 delta)
+    {
+        Position = position;
+        PressPosition = pressPosition;
+        Delta = delta;
+    }
+
+    public Vector2 Position { get; }
+    /// <summary>Where the finger went down.</summary>
+    public Vector2 PressPosition { get; }
+    /// <summary>Movement since the previous event of the same gesture.</summary>
+    public Vector2 Delta { get; }
+}
+
+/// <summary>A press and release without a drag.</summary>
+public interface ITapHandler { void OnTap(PointerEvent e); }
+public interface IDragBeginHandler { void OnDragBegin(PointerEvent e); }
+public interface IDragHandler { void OnDrag(PointerEvent e); }
+public interface IDragEndHandler { void OnDragEnd(PointerEvent e); }
+
+/// <summary>The overlay sees every pointer event first; a gesture it takes never reaches the scene.</summary>
+public interface IOverlayInput
+{
+    /// <summary>True when the overlay takes the gesture that starts here.</summary>
+    bool PointerDown(Vector2 position);
+    void PointerMove(Vector2 position);
+    void PointerUp(Vector2 position);
+}
+
+public enum Key
+{
+    None, Escape, Space, Enter, Backspace, R, F11, F12, Left, Right, Up, Down, Tab, P, M, H,
+}
+
+/// <summary>Raw pointer and key input queued by a host and turned into gestures at the start of each frame.</summary>
+public sealed class InputQueue
+{
+    enum Kind { Down, Move, Up, KeyDown, KeyUp }
+    readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key);
+
+    readonly Runtime runtime;
+    readonly List<RawEvent> queue = new();
+    readonly HashSet<Key> held = new();
+    readonly HashSet<Key> pressedThisFrame = new();
+    bool pointerDown, dragging, overlayOwns;
+    Vector2 pressPos, lastPos;
+
+    internal InputQueue(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Movement in pixels (at the 540-wide reference screen) that turns a press into a drag.</summary>
+    public float DragThreshold { get; set; } = 8f;
+    public IOverlayInput? Overlay { get; set; }
+    public bool IsPointerDown => pointerDown;
+    public Vector2 PointerPosition => lastPos;
+
+    public void PointerDown(Vector2 p) => queue.Add(new RawEvent(Kind.Down, p, Key.None));
+    public void PointerMove(Vector2 p) => queue.Add(new RawEvent(Kind.Move, p, Key.None));
+    public void PointerUp(Vector2 p) => queue.Add(new RawEvent(Kind.Up, p, Key.None));
+    public void KeyDown(Key k) => queue.Add(new RawEvent(Kind.KeyDown, default, k));
+    public void KeyUp(Key k) => queue.Add(new RawEvent(Kind.KeyUp, default, k));
+
+    public bool GetKeyDown(Key k) => pressedThisFrame.Contains(k);
+    public bool GetKey(Key k) => held.Contains(k);
+
+    internal void Deliver()
+    {
+        pressedThisFrame.Clear();
+        if (queue.Count == 0) return;
+        // Handlers may queue more input (tests do); take what is here now.
+        int n = queue.Count;
+        for (int i = 0; i < n; i++) Handle(queue[i]);
+        queue.RemoveRange(0, n);
+    }
+
+    void Handle(RawEvent e)
+    {
+        switch (e.Kind)
+        {
+            case Kind.KeyDown:
+                if (held.Add(e.Key)) pressedThisFrame.Add(e.Key);
+                break;
+            case Kind.KeyUp:
+                held.Remove(e.Key);
+                break;
+            case Kind.Down:
+                if (pointerDown) Handle(new RawEvent(Kind.Up, lastPos, Key.None));
+                pointerDown = true; dragging = false;
+                pressPos = lastPos = e.Position;
+                overlayOwns = Overlay?.PointerDown(e.Position) ?? false;
+                break;
+            case Kind.Move:
+                if (!pointerDown) { lastPos = e.Position; break; }
+                if (overlayOwns) { Overlay!.PointerMove(e.Position); lastPos = e.Position; break; }
+                float threshold = DragThreshold * runtime.Screen.Width / 540f;
+                if (!dragging && Vector2.Distance(e.Position, pressPos) >= threshold)
+                {
+                    dragging = true;
+                    Dispatch<IDragBeginHandler>(new PointerEvent(e.Position, pressPos, e.Position - lastPos), static (h, ev) => h.OnDragBegin(ev));
+                }
+                else if (dragging)
+                    Dispatch<IDragHandler>(new PointerEvent(e.Position, pressPos, e.Position - lastPos), static (h, ev) => h.OnDrag(ev));
+                lastPos = e.Position;
+                break;
+            case Kind.Up:
+                if (!pointerDown) break;
+                pointerDown = false;
+                if (overlayOwns) { overlayOwns = false; Overlay!.PointerUp(e.Position); break; }
+                var ev = new PointerEvent(e.Position, pressPos, e.Position - lastPos);
+                if (dragging)
+                {
+                    if (e.Position != lastPos) Dispatch<IDragHandler>(ev, static (h, x) => h.OnDrag(x));
+                    Dispatch<IDragEndHandler>(ev, static (h, x) => h.OnDragEnd(x));
+                }
+                else Dispatch<ITapHandler>(ev, static (h, x) => h.OnTap(x));
+                dragging = false;
+                lastPos = e.Position;
+                break;
+        }
+    }
+
+    void Dispatch<T>(PointerEvent e, Action<T, PointerEvent> call) where T : class
+    {
+        var list = runtime.ComponentsInOrder;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (list[i] is T handler && list[i].IsActiveAndEnabled)
+            {
+                try { call(handler, e); }
+                catch (Exception ex) { runtime.ReportError($"pointer handler of {list[i]} failed", ex); }
+            }
+        }
+    }
+}
+
+/// <summary>The current runtime's keys, for game code.</summary>
+public static class Keys
+{
+    public static bool Down(Key k) => Runtime.Current.Input.GetKeyDown(k);
+    public static bool Held(Key k) => Runtime.Current.Input.GetKey(k);
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Heartstrings.Engine;
+
+/// <summary>Size of the portrait layout every overlay rectangle is given in; scaled uniformly to the screen.</summary>
+public static class OverlayLayout
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    public static float Scale(ScreenSize s) => MathF.Min(s.Width / ReferenceWidth, s.Height / ReferenceHeight);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A rectangle of the overlay: anchored at a fraction of its parent rectangle (0,0 bottom-left, 1,1 top-right),
+/// offset and sized in reference pixels, placed by its pivot.</summary>
+public abstract class OverlayElement : Component
+{
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 offset;
+    public Vector2 size = new(200, 100);
+
+    /// <summary>Screen rectangle in pixels, origin bottom-left: (x, y) of the lower-left corner, then width and height.</summary>
+    public (Vector2 Min, Vector2 Size) ScreenRect
+    {
+        get
+        {
+            var screen = Runtime.Screen;
+            float k = OverlayLayout.Scale(screen);
+            Vector2 parentMin = Vector2.Zero, parentSize = new(screen.Width, screen.Height);
+            var parentEl = SceneObject.Parent?.GetComponentInParent<OverlayElement>();
+            if (parentEl != null) (parentMin, parentSize) = parentEl.ScreenRect;
+            var sz = size * k * Transform.LossyScale.AsVector2();
+            var at = parentMin + parentSize * anchor + offset * k;
+            return (at - sz * pivot, sz);
+        }
+    }
+
+    public bool Contains(Vector2 screenPoint)
+    {
+        var (min, sz) = ScreenRect;
+        return screenPoint.X >= min.X && screenPoint.Y >= min.Y && screenPoint.X <= min.X + sz.X && screenPoint.Y <= min.Y + sz.Y;
+    }
+
+    /// <summary>Product of the opacity groups above this element, 0 when hidden.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var o = SceneObject; o != null; o = o.Parent)
+                if (o.GetComponent<OpacityGroup>() is { } g) a *= g.alpha;
+            return a;
+        }
+    }
+}
+
+public sealed class OverlayText : OverlayElement
+{
+    public string text = "";
+    /// <summary>Letter height in reference pixels.</summary>
+    public float fontSize = 64f;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    public bool shadow = true;
+}
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle }
+
+public sealed class OverlayImage : OverlayElement
+{
+    public ImageShape shape = ImageShape.RoundedRectangle;
+    public Color color = Color.White;
+    /// <summary>A named picture drawn inside (icons); empty for a plain shape.</summary>
+    public string picture = "";
+    public float rotation;
+}
+
+/// <summary>Fades everything below it; alpha 0 also stops presses.</summary>
+public sealed class OpacityGroup : Component
+{
+    public float alpha = 1f;
+    public bool blocksPresses = true;
+}
+
+/// <summary>A button: a press inside its rectangle calls its bindings when released inside.</summary>
+public sealed class PressControl : OverlayElement
+{
+    public List<EventBinding> onPress = new();
+    public bool interactable = true;
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Calls the bindings, as a release inside the control does.</summary>
+    public void Press()
+    {
+        if (!interactable) return;
+        foreach (var b in onPress) b.Invoke();
+        Pressed?.Invoke();
+    }
+
+    public event Action? Pressed;
+}
+
+/// <summary>Routes presses to the overlay's press controls before the scene sees them.</summary>
+public sealed class OverlayInput : IOverlayInput
+{
+    readonly Runtime runtime;
+    PressControl? held;
+
+    public OverlayInput(Runtime runtime) => this.runtime = runtime;
+
+    public PressControl? HitTest(Vector2 p)
+    {
+        var controls = runtime.FindAll<PressControl>();
+        for (int i = controls.Count - 1; i >= 0; i--)
+        {
+            var c = controls[i];
+            if (!c.IsActiveAndEnabled || !c.interactable || c.EffectiveAlpha <= 0.01f) continue;
+            if (c.Contains(p)) return c;
+        }
+        return null;
+    }
+
+    public bool PointerDown(Vector2 position)
+    {
+        held = HitTest(position);
+        if (held != null) held.IsPressed = true;
+        return held != null;
+    }
+
+    public void PointerMove(Vector2 position)
+    {
+        if (held != null) held.IsPressed = held.Contains(position);
+    }
+
+    public void PointerUp(Vector2 position)
+    {
+        var c = held;
+        held = null;
+        if (c == null) return;
+        c.IsPressed = false;
+        if (c.IsAlive && c.IsActiveAndEnabled && c.Contains(position)) c.Press();
+    }
+}
+
+static class VectorExt
+{
+    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+}
