@@ -98,6 +98,13 @@ public sealed class SceneManager
         return ActiveScene;
     }
 
+    /// <summary>Applies a requested load now instead of at the end of the frame (start-up, tools).</summary>
+    public void ApplyPendingNow()
+    {
+        if (pending?.Preparing != null) pending.RequestedFrame = long.MinValue;
+        ApplyPending();
+    }
+
     internal void ApplyPending()
     {
         var op = pending;

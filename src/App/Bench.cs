@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Globalization;
+using Heartstrings.Engine;
+
+namespace Heartstrings.App;
+
+/// <summary>Prints speed and allocation figures as "name: value unit" lines; never passes or fails.</summary>
+public static class Bench
+{
+    public static int Run(Options o)
+    {
+        string content = o.ContentOrDefault;
+        Print("idle_frame_alloc_bytes", EngineBench.IdleFrameAllocBytes(), "B");
+        Print("scene_load_ms", SceneLoadMs(content, 1), "ms");
+        Print("startup_first_frame_ms", StartupFirstFrameMs(content), "ms");
+        return 0;
+    }
+
+    static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
+
+    /// <summary>Median time to load a level scene (read, check, build, wake), after a warm-up load.</summary>
+    static double SceneLoadMs(string contentDir, int buildIndex)
+    {
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = contentDir, Seed = 1 });
+        var times = new List<double>();
+        for (int i = 0; i < 12; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            runtime.Scenes.LoadScene(buildIndex);
+            runtime.Scenes.ApplyPendingNow();
+            sw.Stop();
+            if (i >= 2) times.Add(sw.Elapsed.TotalMilliseconds);
+            runtime.Frame(GameSession.FrameStep);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    static double StartupFirstFrameMs(string contentDir)
+    {
+        var sw = Stopwatch.StartNew();
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = contentDir, Seed = 1 });
+        runtime.Frame(GameSession.FrameStep);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}

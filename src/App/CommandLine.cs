@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Heartstrings.App;
+
+/// <summary>A bad flag or value: printed as one line, exit code 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+public enum Command { Play, Validate, Prefs, Bench, Reset }
+
+public sealed record Options
+{
+    public Command Command { get; init; } = Command.Play;
+    public int? Level { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? Replay { get; init; }
+    public double? Seconds { get; init; }
+    public int? Seed { get; init; }
+    public string? Content { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Soak { get; init; }
+
+    public string DataDirOrDefault => DataDir ?? Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "heartstrings");
+
+    public string ContentOrDefault => Content ?? Path.Combine(AppContext.BaseDirectory, "content");
+
+    static readonly Dictionary<string, Command> commands = new()
+    {
+        ["play"] = Command.Play, ["validate"] = Command.Validate, ["prefs"] = Command.Prefs, ["bench"] = Command.Bench,
+        ["reset"] = Command.Reset,
+    };
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        int i = 0;
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            if (!commands.TryGetValue(args[0], out var cmd))
+                throw new UsageException($"unknown command '{args[0]}' (commands: play, validate, prefs, bench)");
+            o = o with { Command = cmd };
+            i = 1;
+        }
+        for (; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) throw new UsageException($"{flag} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new UsageException($"{flag}: '{v}' is not a whole number from {min} to {max}");
+                return n;
+            }
+            o = flag switch
+            {
+                "--level" => o with { Level = Int(0, 1000) },
+                "--data-dir" => o with { DataDir = Value() },
+                "--headless" => o with { Headless = true },
+                "--replay" => o with { Replay = Value() },
+                "--seconds" => o with { Seconds = Seconds(flag, Value()) },
+                "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
+                "--content" => o with { Content = Value() },
+                "--screenshot" => o with { Screenshot = Value() },
+                "--soak" => o with { Soak = true },
+                _ => throw new UsageException($"unknown flag '{flag}' (see README: play, --level, --data-dir, --headless, --replay, --seconds, --seed, --content)"),
+            };
+        }
+        Check(o);
+        return o;
+    }
+
+    static double Seconds(string flag, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
+            throw new UsageException($"{flag}: '{v}' is not a positive number of seconds");
+        return s;
+    }
+
+    static void Check(Options o)
+    {
+        bool playOnly = o.Level != null || o.Headless || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null;
+        if (o.Command != Command.Play && playOnly)
+            throw new UsageException($"--level, --headless, --replay, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
+        if (o.Soak && o.Command != Command.Bench) throw new UsageException("--soak goes with bench");
+        if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: {o.Replay}: no such file");
+        if (o.Content != null && !Directory.Exists(o.Content)) throw new UsageException($"--content: {o.Content}: no such folder");
+    }
+}

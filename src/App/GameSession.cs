@@ -1,0 +1,60 @@
+using Heartstrings.Engine;
+
+namespace Heartstrings.App;
+
+public sealed record SessionOptions
+{
+    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Null keeps preferences, log and analytics in memory.</summary>
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Level to load after the boot sequence instead of the saved one.</summary>
+    public int? Level { get; init; }
+    public bool LogToStdout { get; init; }
+    public bool StrictErrors { get; init; }
+}
+
+/// <summary>Builds a runtime that runs the game: content, game types, fresh game statics, and the boot scene.</summary>
+public static class GameSession
+{
+    public const float FrameStep = 1f / 60f;
+
+    public static Runtime Create(SessionOptions o)
+    {
+        var content = new ContentLibrary(o.ContentDir);
+        if (o.Level is int lvl && (lvl < 1 || lvl >= content.SceneCount))
+            throw new UsageException($"--level: {lvl} is not a level of {o.ContentDir} (1 to {content.SceneCount - 1})");
+        GameStatics.ResetForNewRun();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataDir = o.DataDir,
+            Seed = o.Seed ?? Environment.TickCount,
+            LogToStdout = o.LogToStdout,
+            StrictErrors = o.StrictErrors,
+        });
+        runtime.Scenes.Source = content;
+        runtime.SetService(content);
+        runtime.Input.Overlay = new OverlayInput(runtime);
+        if (o.Level is int level)
+        {
+            // The boot scene's test mode: resume progress as usual, but load this level.
+            void SetTestMode(Scene scene)
+            {
+                if (scene.BuildIndex != 0) return;
+                foreach (var splash in runtime.FindAll<SplashController>(includeInactive: true))
+                {
+                    splash.testMode = true;
+                    splash.testLevel = level;
+                }
+            }
+            runtime.Scenes.SceneLoaded += SetTestMode;
+        }
+        runtime.Scenes.LoadScene(0);
+        runtime.Scenes.ApplyPendingNow();
+        return runtime;
+    }
+
+    /// <summary>The name of the level's game state, "NONE" before a level has come up.</summary>
+    public static string StateName() =>
+        gameManager.instance is { IsAlive: true } gm ? gm.GameState.ToString() : GameState.NONE.ToString();
+}

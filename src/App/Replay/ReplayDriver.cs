@@ -1,0 +1,170 @@
+using System.Numerics;
+using Heartstrings.Engine;
+
+namespace Heartstrings.App;
+
+/// <summary>Feeds a replay's steps into a runtime's input queue, one frame at a time, once the replay's level is active.</summary>
+public sealed class ReplayDriver
+{
+    /// <summary>Finger speed of a drag, in pixels per second at the 540-pixel-wide reference screen.</summary>
+    public const float DragSpeed = 900f;
+
+    readonly Runtime runtime;
+    readonly ReplayFile replay;
+    readonly int buildIndex;
+    int stepIndex = -1;
+    double waitLeft;
+    List<Vector2>? dragPath;
+    int dragSegment;
+    Vector2 dragPos;
+    int pressFrames;
+    bool releaseNext;
+
+    public ReplayDriver(Runtime runtime, ReplayFile replay, int? buildIndex = null)
+    {
+        this.runtime = runtime;
+        this.replay = replay;
+        this.buildIndex = buildIndex ?? replay.Level;
+    }
+
+    /// <summary>Pixel offset added to every drawn point (robustness tests).</summary>
+    public Vector2 DragOffset { get; init; }
+    public bool Started => stepIndex >= 0;
+    public bool Finished { get; private set; }
+    /// <summary>Game seconds since the level became active.</summary>
+    public double LevelSeconds { get; private set; }
+    public string? Error { get; private set; }
+
+    /// <summary>Call before each frame.</summary>
+    public void BeforeFrame(float frameSeconds)
+    {
+        if (Finished) return;
+        if (stepIndex < 0)
+        {
+            if (runtime.Scenes.ActiveBuildIndex != buildIndex || runtime.Scenes.IsLoadPending) return;
+            stepIndex = 0;
+            Begin();
+        }
+        else LevelSeconds += frameSeconds * runtime.Clock.TimeScale;
+        Advance(frameSeconds);
+    }
+
+    void Begin()
+    {
+        while (stepIndex < replay.Steps.Count)
+        {
+            switch (replay.Steps[stepIndex])
+            {
+                case WaitStep w: waitLeft = w.Seconds; return;
+                case DragStep d:
+                    dragPath = d.Points.Select(ToScreen).ToList();
+                    if (Error != null) { Finished = true; return; }
+                    dragSegment = 0;
+                    dragPos = dragPath[0];
+                    runtime.Input.PointerDown(dragPos);
+                    return;
+                case TapStep t:
+                    var s = runtime.Screen;
+                    var p = new Vector2(t.Fraction.X * s.Width, t.Fraction.Y * s.Height);
+                    runtime.Input.PointerDown(p);
+                    dragPos = p;
+                    releaseNext = true;
+                    return;
+                case PressStep ps:
+                    var control = FindControl(ps.Name);
+                    if (control == null) { Fail($"press: no active press control named '{ps.Name}'"); return; }
+                    var (min, size) = control.ScreenRect;
+                    dragPos = min + size / 2;
+                    runtime.Input.PointerDown(dragPos);
+                    releaseNext = true;
+                    pressFrames = 0;
+                    return;
+            }
+        }
+        Finished = true;
+    }
+
+    void Advance(float frameSeconds)
+    {
+        if (Finished || stepIndex >= replay.Steps.Count) { Finished = true; return; }
+        switch (replay.Steps[stepIndex])
+        {
+            case WaitStep:
+                waitLeft -= frameSeconds * runtime.Clock.TimeScale;
+                if (waitLeft <= 1e-9) Next();
+                break;
+            case DragStep:
+                float step = DragSpeed * runtime.Screen.Width / 540f * frameSeconds;
+                var path = dragPath!;
+                if (dragSegment >= path.Count - 1)
+                {
+                    runtime.Input.PointerUp(dragPos);
+                    Next();
+                    break;
+                }
+                while (step > 0 && dragSegment < path.Count - 1)
+                {
+                    var target = path[dragSegment + 1];
+                    float d = Vector2.Distance(dragPos, target);
+                    if (d <= step) { dragPos = target; step -= d; dragSegment++; }
+                    else { dragPos += (target - dragPos) / d * step; step = 0; }
+                }
+                runtime.Input.PointerMove(dragPos);
+                break;
+            case TapStep or PressStep:
+                if (releaseNext && ++pressFrames >= 1)
+                {
+                    runtime.Input.PointerUp(dragPos);
+                    releaseNext = false;
+                    Next();
+                }
+                break;
+        }
+    }
+
+    void Next()
+    {
+        stepIndex++;
+        if (stepIndex >= replay.Steps.Count) { Finished = true; return; }
+        Begin();
+    }
+
+    void Fail(string message)
+    {
+        Error = message;
+        runtime.Log.Write("replay: " + message);
+        Finished = true;
+    }
+
+    PressControl? FindControl(string name)
+    {
+        foreach (var c in runtime.FindAll<PressControl>())
+            if (c.SceneObject.Name == name && c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    Vector2 ToScreen(DragPoint p)
+    {
+        var cam = Camera.Main;
+        if (cam == null) { Fail("drag: the level has no camera"); return Vector2.Zero; }
+        Vector3 world;
+        if (p.Name != null)
+        {
+            var obj = runtime.FindObject(p.Name);
+            if (obj == null) { Fail($"drag: no object named '{p.Name}'"); return Vector2.Zero; }
+            world = obj.Transform.Position;
+        }
+        else world = new Vector3(p.World, DragPlaneZ());
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y) + DragOffset;
+    }
+
+    float DragPlaneZ()
+    {
+        // Named points fix the plane; a drag of bare points lies on the plane through the girl and boy (z of the first named object).
+        if (replay.Steps[stepIndex] is DragStep d)
+            foreach (var q in d.Points)
+                if (q.Name != null && runtime.FindObject(q.Name) is { } o) return o.Transform.Position.Z;
+        return 0f;
+    }
+}
