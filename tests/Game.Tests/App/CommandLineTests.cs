@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Heartstrings.App;
+
+namespace Heartstrings.Game.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown flag '--bogus'")]
+    [InlineData(new[] { "fly" }, "unknown command 'fly'")]
+    [InlineData(new[] { "--level" }, "--level needs a value")]
+    [InlineData(new[] { "--level", "x" }, "--level: 'x' is not a whole number")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds: '-1' is not a positive number")]
+    [InlineData(new[] { "validate", "--headless" }, "go with play, not validate")]
+    [InlineData(new[] { "--replay", "/nonexistent/r.json" }, "--replay: /nonexistent/r.json: no such file")]
+    public void Bad_flags_name_the_flag(string[] args, string expected)
+    {
+        var e = Assert.Throws<UsageException>(() => Options.Parse(args));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Flags_are_read()
+    {
+        var o = Options.Parse(new[] { "play", "--level", "3", "--headless", "--seconds", "2.5", "--seed", "9", "--data-dir", "/tmp/x" });
+        Assert.Equal((Command.Play, 3, true, 2.5, 9, "/tmp/x"), (o.Command, o.Level, o.Headless, o.Seconds!.Value, o.Seed, o.DataDir));
+    }
+
+    [Theory]
+    [InlineData("{", "r.json: line")]
+    [InlineData("{\"steps\":[]}", "r.json: level: missing")]
+    [InlineData("{\"level\":1,\"steps\":[{\"jump\":1}]}", "r.json: steps[0]: unknown step 'jump'")]
+    [InlineData("{\"level\":1,\"steps\":[{\"wait\":1},{\"drag\":[\"A\"]}]}", "r.json: steps[1]: drag: needs at least two points")]
+    [InlineData("{\"level\":1,\"steps\":[{\"tap\":[2,0]}]}", "r.json: steps[0]: tap: fractions must lie from 0 to 1")]
+    [InlineData("{\"level\":1,\"steps\":[{\"drag\":[\"A\",[1]]}]}", "r.json: steps[0]: drag[1]: must be [x, y]")]
+    [InlineData("{\"level\":1,\"expect\":\"WON\"}", "r.json: expect: 'WON' is not a game state")]
+    public void Bad_replays_name_the_file_and_place(string json, string expected)
+    {
+        var e = Assert.Throws<UsageException>(() => ReplayFile.Parse(json, "r.json", Enum.GetNames<GameState>()));
+        Assert.StartsWith(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_replay_reads_every_step_kind()
+    {
+        var r = ReplayFile.Parse("""
+            { "level": 2, "steps": [ { "wait": 1.2 }, { "drag": ["Balloon", "Crate"] }, { "drag": ["Plank", [0.5, 2.0], "Post"] },
+              { "tap": [0.5, 0.5] }, { "press": "Play" } ], "expect": "LEVELCOMPLET" }
+            """, "r.json", Enum.GetNames<GameState>());
+        Assert.Equal(2, r.Level);
+        Assert.Equal("LEVELCOMPLET", r.Expect);
+        Assert.Collection(r.Steps,
+            s => Assert.Equal(1.2, ((WaitStep)s).Seconds),
+            s => Assert.Equal(new[] { "Balloon", "Crate" }, ((DragStep)s).Points.Select(p => p.Name)),
+            s => Assert.Equal(new System.Numerics.Vector2(0.5f, 2f), ((DragStep)s).Points[1].World),
+            s => Assert.IsType<TapStep>(s),
+            s => Assert.Equal("Play", ((PressStep)s).Name));
+    }
+
+    static (int Code, string Out, string Err) RunExe(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "heartstrings.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd(), e = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, o, e);
+    }
+
+    [Fact]
+    public void The_program_exits_2_on_a_bad_flag_and_without_a_display()
+    {
+        var bad = RunExe("--nope");
+        Assert.Equal(2, bad.Code);
+        Assert.Single(bad.Err.Trim().Split('\n'));
+
+        var noDisplay = RunExe("play", "--data-dir", TestPaths.NewTempDir(), "--content", TestPaths.Content);
+        Assert.Equal(2, noDisplay.Code);
+        Assert.Contains("--headless", noDisplay.Err);
+    }
+
+    [Fact]
+    public void Validate_passes_on_the_shipped_content_and_headless_play_ends_with_the_state()
+    {
+        var v = RunExe("validate", "--content", TestPaths.Content);
+        Assert.True(v.Code == 0, v.Out + v.Err);
+
+        string d = TestPaths.NewTempDir();
+        var run = RunExe("play", "--headless", "--data-dir", d, "--seconds", "3", "--content", TestPaths.Content, "--seed", "1");
+        Assert.Equal(0, run.Code);
+        Assert.StartsWith("state: ", run.Out.Trim().Split('\n')[^1]);
+
+        var prefs = RunExe("prefs", "--data-dir", d);
+        Assert.Equal(0, prefs.Code);
+        var lines = prefs.Out.Trim().Split('\n');
+        Assert.Equal(lines.OrderBy(l => l, StringComparer.Ordinal), lines);
+        Assert.Contains("CurrentLevel=1", lines);
+        Assert.Contains("levelinfo={\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":1}]}", lines);
+    }
+}

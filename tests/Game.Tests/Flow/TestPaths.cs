@@ -1,0 +1,24 @@
+namespace Heartstrings.Game.Tests;
+
+static class TestPaths
+{
+    /// <summary>The repository root (where Heartstrings.slnx is).</summary>
+    public static string Root
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string Content => Path.Combine(Root, "content");
+
+    public static string NewTempDir()
+    {
+        string d = Path.Combine(Path.GetTempPath(), "hs-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
