@@ -1,0 +1,12 @@
+using _Quillmoor._Scripts.ControllerRelated;
+
+/// <summary>Every static of the game's classes that holds per-run state. Each thread runs its own game, so these
+/// statics are thread-static; a host or test calls <see cref="ResetForNewRun"/> before a run starts.</summary>
+public static class GameStatics
+{
+    public static void ResetForNewRun()
+    {
+        BKConstant.ResetForNewRun();
+        gameManager.ResetForNewRun();
+    }
+}

@@ -1,0 +1,199 @@
+using System;
+using System.Collections.Generic;
+using System.Text.Json;
+using Heartstrings.Engine;
+
+/// <summary>The player's progress for the whole run: loaded and next level, attempts per level, score and haptics.
+/// Owns every preference key of the game. Per-run fields are thread-static because each thread runs its own game;
+/// <see cref="GameStatics.ResetForNewRun"/> gives them their starting values.</summary>
+public static class BKConstant
+{
+    internal const string NextLevelKey = "NextLevel";
+    internal const string StartLoadingRandomLevelsKey = "StartLoadingRandomLevels";
+    internal const string LastLevelFakeNameKey = "lastLevelFakeName";
+    internal const string LevelInfoKey = "levelinfo";
+    internal const string ScoreKey = "Score";
+
+    [ThreadStatic] public static AllLevelInfo? levelInfo;
+    /// <summary>The preference key of the current level number (the key, not the number).</summary>
+    public static readonly string CurrentLevel = "CurrentLevel";
+    [ThreadStatic] public static bool StartLoadingRandomLevels;
+    [ThreadStatic] public static int TotalLevels;
+    [ThreadStatic] public static int LoadedLevel;
+    [ThreadStatic] public static int NextLevel;
+    [ThreadStatic] public static int LevelToLoad;
+    [ThreadStatic] public static int ActualLevelNumber;
+    [ThreadStatic] public static bool hasCheckedSavedLevelLogic;
+    [ThreadStatic] public static int scoreAmount;
+    [ThreadStatic] public static bool hapticOn;
+    /// <summary>The preference key of the haptic switch.</summary>
+    public static readonly string HapticOnStatus = "hapticOn";
+
+    internal static void ResetForNewRun()
+    {
+        levelInfo = null;
+        StartLoadingRandomLevels = false;
+        TotalLevels = 13;
+        LoadedLevel = 1;
+        NextLevel = 1;
+        LevelToLoad = 1;
+        ActualLevelNumber = 13;
+        hasCheckedSavedLevelLogic = false;
+        scoreAmount = 0;
+        hapticOn = false;
+    }
+
+    public static void SetHapticStatus(bool status)
+    {
+        Prefs.SetInt(HapticOnStatus, status ? 1 : 0);
+        hapticOn = Prefs.GetInt(HapticOnStatus) == 1;
+    }
+
+    public static void SaveScore()
+    {
+        // A missing key is simply written; resetting it to 0 here would throw away the hearts just awarded.
+        Prefs.SetInt(ScoreKey, scoreAmount);
+    }
+
+    public static int GetScore()
+    {
+        if (!Prefs.HasKey(ScoreKey))
+        {
+            Prefs.SetInt(ScoreKey, 0);
+            scoreAmount = 0;
+        }
+        return Prefs.GetInt(ScoreKey);
+    }
+
+    public static LevelData? CheckLevelExists(int _curLevel)
+    {
+        var list = Records();
+        foreach (var data in list)
+            if (data != null && data.levelNo == _curLevel) return data;
+        return null;
+    }
+
+    /// <summary>One more attempt on a level: its record grows in place, or a new record is appended.</summary>
+    public static void CountAttempt(int level)
+    {
+        var data = CheckLevelExists(level);
+        if (data != null) data.numAttempt++;
+        else Records().Add(new LevelData { levelNo = level, numAttempt = 1 });
+    }
+
+    public static void SaveLevelData()
+    {
+        Records();
+        string json = FieldJson.ToJson(levelInfo!);
+        Log.Write("level info" + json);
+        Prefs.SetString(LevelInfoKey, json);
+    }
+
+    public static void LoadSavedLevelData()
+    {
+        if (!Prefs.HasKey(LevelInfoKey))
+        {
+            SaveLevelData();
+            return;
+        }
+        string text = Prefs.GetString(LevelInfoKey);
+        AllLevelInfo? read = null;
+        string problem = "";
+        try
+        {
+            read = FieldJson.FromJson<AllLevelInfo>(text);
+            if (read.levelDataList == null) problem = "it has no \"levelDataList\"";
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+        if (read == null || read.levelDataList == null)
+        {
+            // Keep the damaged text in the log so it can be recovered by hand, and play on with a clean record.
+            var where = Runtime.Current.Prefs.Path ?? "(in memory)";
+            Log.Write($"preferences {where}: key \"{LevelInfoKey}\" is unreadable ({problem}); starting from an empty record; the text was: {OneLine(text)}");
+            levelInfo = new AllLevelInfo { levelDataList = new List<LevelData?>() };
+            return;
+        }
+        levelInfo = read;
+        Log.Write("level info" + text);
+    }
+
+    public static void ReplayLevel()
+    {
+        // The record normally exists already; if it does not, the replay still counts as an attempt.
+        CountAttempt(LoadedLevel);
+        SaveLevelData();
+    }
+
+    public static void SetNextLevel()
+    {
+        NextLevel = LoadedLevel + 1;
+        if (NextLevel > TotalLevels && !StartLoadingRandomLevels)
+        {
+            NextLevel = RandomLevel();
+            Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber + 1);
+        }
+        if (StartLoadingRandomLevels)
+        {
+            NextLevel = RandomLevel();
+            Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber + 1);
+        }
+        Prefs.SetInt(NextLevelKey, NextLevel);
+    }
+
+    public static int GetNextLevel()
+    {
+        if (StartLoadingRandomLevels)
+        {
+            int level = RandomLevel();
+            ActualLevelNumber++;
+            CountAttempt(level);
+            SaveLevelData();
+            Log.Write($"True{StartLoadingRandomLevelsKey}{level}level: {LevelToLoad}");
+            Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber);
+            Prefs.SetInt(CurrentLevel, level);
+            return level;
+        }
+
+        LevelToLoad = Runtime.Current.Scenes.ActiveBuildIndex + 1;
+        Log.Write("totallevels" + TotalLevels);
+        if (LevelToLoad <= TotalLevels)
+        {
+            CountAttempt(LevelToLoad);
+            SaveLevelData();
+            Prefs.SetInt(CurrentLevel, LevelToLoad);
+            return LevelToLoad;
+        }
+
+        Prefs.SetInt(StartLoadingRandomLevelsKey, 1);
+        StartLoadingRandomLevels = true;
+        int drawn = RandomLevel();
+        CountAttempt(drawn);
+        SaveLevelData();
+        ActualLevelNumber++;
+        Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber);
+        Prefs.SetInt(CurrentLevel, drawn);
+        return drawn;
+    }
+
+    /// <summary>A level from 1 to <see cref="TotalLevels"/>, never the one just played.</summary>
+    static int RandomLevel()
+    {
+        // With a single level there is nothing else to draw; redrawing would never end.
+        if (TotalLevels < 2) return 1;
+        int level;
+        do level = Rand.Range(1, TotalLevels + 1);
+        while (level == LoadedLevel);
+        return level;
+    }
+
+    static List<LevelData?> Records()
+    {
+        levelInfo ??= new AllLevelInfo();
+        return levelInfo.levelDataList ??= new List<LevelData?>();
+    }
+
+    static string OneLine(string text) => text.Replace("\r", "\\r").Replace("\n", "\\n");
+}
