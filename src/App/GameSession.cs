@@ -1,4 +1,5 @@
 using Heartstrings.Engine;
+using _Quillmoor._Scripts.ControllerRelated;
 
 namespace Heartstrings.App;
 

@@ -1,5 +1,6 @@
 using Heartstrings.App;
 using Heartstrings.Engine;
+using _Quillmoor._Scripts.ControllerRelated;
 
 return Program.Main(args);
 

@@ -1,3 +1,4 @@
+using _Quillmoor._Scripts.ControllerRelated;
 using System.Diagnostics;
 using Heartstrings.App;
 
