@@ -26,12 +26,12 @@ static class Shaders
             if (unlit == 1) { finalColor = vec4(baseColor.rgb + emission, baseColor.a); return; }
             vec3 n = normalize(worldNormal);
             vec3 l = -normalize(lightDir);
-            float wrap = clamp((dot(n, l) + 0.5) / 1.5, 0.0, 1.0);
-            wrap = wrap * wrap * (3.0 - 2.0 * wrap);
-            vec3 amb = ambient * mix(0.75, 1.0, n.y * 0.5 + 0.5);
+            float wrap = clamp((dot(n, l) + 0.6) / 1.6, 0.0, 1.0);
+            wrap = mix(wrap, wrap * wrap * (3.0 - 2.0 * wrap), 0.5);
+            vec3 amb = ambient * mix(0.85, 1.05, n.y * 0.5 + 0.5);
             vec3 v = normalize(eyePos - worldPos);
             float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
-            vec3 lit = amb * 0.62 + lightColor * wrap * 0.58;
+            vec3 lit = amb * 0.7 + lightColor * wrap * 0.52;
             vec3 col = baseColor.rgb * lit + (lightColor * 0.5 + ambient * 0.5) * rim * 0.28 + emission;
             finalColor = vec4(col, baseColor.a);
         }

@@ -66,6 +66,8 @@ public sealed class WindowRunStats
     /// <summary>Mean time of a frame's own work (update, draw, present), without the wait for the frame rate.</summary>
     public double MeanFrameMs { get; internal set; }
     public double MaxFrameMs { get; internal set; }
+    /// <summary>Mean bytes allocated on the game thread per frame, after the first ten frames (game code included).</summary>
+    public double MeanFrameAllocBytes { get; internal set; }
     public ViewRect LastView { get; internal set; }
     public List<string> SavedScreenshots { get; } = new();
 }
@@ -222,6 +224,7 @@ public static class WindowHost
             var wall = Stopwatch.StartNew();
             var work = new Stopwatch();
             double workTotal = 0;
+            long allocStart = 0;
             while (!Raylib.WindowShouldClose())
             {
                 work.Restart();
@@ -241,6 +244,8 @@ public static class WindowHost
                 if (stats.Frames > 1 && ms > stats.MaxFrameMs) stats.MaxFrameMs = ms; // the first frame pays for shader and font set-up
                 stats.MeanFrameMs = workTotal / stats.Frames;
                 stats.LastView = view;
+                if (stats.Frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                else if (stats.Frames > 10) stats.MeanFrameAllocBytes = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(stats.Frames - 10);
 
                 if (runtime.QuitRequested) break;
                 if (options.MaxSeconds is { } s && runtime.Clock.GameTime >= s - 1e-9) break;

@@ -25,6 +25,15 @@ public class ViewMathTests
         Assert.Equal(new Vector2(370, 200), v.ToWindowPoint(v.ToGamePoint(new Vector2(370, 200))));
     }
 
+    [Fact]
+    public void The_shipped_font_is_found_with_its_licence()
+    {
+        var font = WindowHost.FindFont();
+        Assert.NotNull(font);
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(font)!, "Comfortaa-OFL.txt")));
+        Assert.Null(WindowHost.FindFont(contentDir: "/nonexistent") is { } p && !p.StartsWith("/nonexistent") ? null : "found in a missing folder");
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(10f, -25f, 5f)]

@@ -34,7 +34,7 @@ public class WindowHostTests
 
         Assert.Equal(0, WindowHost.Run(runtime, options));
 
-        output.WriteLine($"frames {options.Stats.Frames}, mean frame {options.Stats.MeanFrameMs:F2} ms, max {options.Stats.MaxFrameMs:F2} ms, screenshot {shot}");
+        output.WriteLine($"frames {options.Stats.Frames}, mean frame {options.Stats.MeanFrameMs:F2} ms, max {options.Stats.MaxFrameMs:F2} ms, {options.Stats.MeanFrameAllocBytes:F0} B/frame, screenshot {shot}");
         Assert.Contains(shot, options.Stats.SavedScreenshots);
         var view = options.Stats.LastView;
         Assert.Equal(new ViewRect(0, 0, 540, 960), view);
@@ -82,6 +82,43 @@ public class WindowHostTests
         Assert.True(bar.R < 50 && bar.G < 50 && bar.B < 60, $"letterbox bar is {bar}");
         var (mx, my) = Predicted(scene.Camera, view, TestScene.MarkerPosition);
         Assert.True(Near(img.Pixel(mx, my), TestScene.MarkerColor, 12), $"marker pixel at {mx},{my} is {img.Pixel(mx, my)}");
+    }
+
+    [WindowFact]
+    public void A_press_on_a_button_reaches_it_and_sinks_its_face()
+    {
+        using var runtime = NewRuntime();
+        var scene = TestScene.Build();
+        var (min, size) = (Vector2.Zero, Vector2.Zero);
+        (byte R, byte G, byte B, byte A) up = default, down = default;
+        bool pressedSeen = false;
+        var options = new WindowHostOptions
+        {
+            Hidden = true, TargetFps = 0, FixedFrameSeconds = 1f / 60f, MaxFrames = 4,
+            AfterDraw = frame =>
+            {
+                (min, size) = scene.Button.ScreenRect;
+                var top = frame.View.ToWindowPoint(new Vector2(min.X + size.X / 2, min.Y + size.Y));
+                using var img = frame.Capture();
+                if (runtime.Clock.FrameCount == 1)
+                {
+                    up = img.Pixel((int)top.X, (int)top.Y + 2);
+                    runtime.Input.PointerDown(min + size / 2);
+                }
+                else if (runtime.Clock.FrameCount == 3)
+                {
+                    pressedSeen = scene.Button.IsPressed;
+                    down = img.Pixel((int)top.X, (int)top.Y + 2);
+                }
+            },
+        };
+
+        Assert.Equal(0, WindowHost.Run(runtime, options));
+
+        Assert.True(pressedSeen, "the press did not reach the button");
+        var face = new Color(0.36f, 0.8f, 0.42f);
+        Assert.True(Near(up, face, 10), $"raised face pixel is {up}");
+        Assert.False(Near(down, face, 40), $"the pressed face did not sink: {down}");
     }
 
     [WindowFact]
