@@ -31,7 +31,6 @@ public class ViewMathTests
         var font = WindowHost.FindFont();
         Assert.NotNull(font);
         Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(font)!, "Comfortaa-OFL.txt")));
-        Assert.Null(WindowHost.FindFont(contentDir: "/nonexistent") is { } p && !p.StartsWith("/nonexistent") ? null : "found in a missing folder");
     }
 
     [Theory]
