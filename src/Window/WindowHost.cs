@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Numerics;
+using Heartstrings.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Heartstrings.Window;
+
+/// <summary>The game view inside the window: a 9:16 rectangle in window pixels (top-left origin).</summary>
+public readonly record struct ViewRect(int X, int Y, int Width, int Height)
+{
+    /// <summary>A window point (top-left origin, y down) as a game-view pixel (bottom-left origin, y up).</summary>
+    public Vector2 ToGamePoint(Vector2 window) => new(window.X - X, Y + Height - window.Y);
+
+    /// <summary>A game-view pixel (bottom-left origin) as a window point (top-left origin).</summary>
+    public Vector2 ToWindowPoint(Vector2 game) => new(X + game.X, Y + Height - game.Y);
+
+    public bool Contains(Vector2 window) => window.X >= X && window.Y >= Y && window.X < X + Width && window.Y < Y + Height;
+
+    /// <summary>The largest 9:16 rectangle centred in a window of this size.</summary>
+    public static ViewRect Fit(int windowWidth, int windowHeight)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        int vw = w, vh = (int)MathF.Round(w * 16f / 9f);
+        if (vh > h) { vh = h; vw = Math.Max(1, (int)MathF.Round(h * 9f / 16f)); }
+        return new ViewRect((w - vw) / 2, (h - vh) / 2, vw, vh);
+    }
+}
+
+public sealed class WindowHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Heartstrings";
+    /// <summary>Stop after this many seconds of game time.</summary>
+    public double? MaxSeconds { get; init; }
+    /// <summary>Stop after this many frames.</summary>
+    public int? MaxFrames { get; init; }
+    /// <summary>Save one PNG of the frame once game time reaches <see cref="ScreenshotAtSeconds"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAtSeconds { get; init; }
+    /// <summary>More screenshots: (game seconds, path).</summary>
+    public IReadOnlyList<(double Seconds, string Path)> Screenshots { get; init; } = [];
+    /// <summary>A hidden window (tests under Xvfb).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Frames per second the window waits for; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Feed every frame this step instead of the measured frame time (reproducible test runs).</summary>
+    public float? FixedFrameSeconds { get; init; }
+    /// <summary>The TTF used for every text; null looks for the shipped font.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>Content folder to look for the shipped font in (the App's --content).</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>F11 switches between a window and borderless full screen (the key still reaches the game).</summary>
+    public bool F11TogglesFullscreen { get; init; } = true;
+    /// <summary>Called after each frame is drawn, before it is shown (tests read pixels here).</summary>
+    public Action<WindowFrame>? AfterDraw { get; init; }
+    /// <summary>Filled by the run: frame counts and times.</summary>
+    public WindowRunStats Stats { get; } = new();
+}
+
+public sealed class WindowRunStats
+{
+    public int Frames { get; internal set; }
+    public double WallSeconds { get; internal set; }
+    /// <summary>Mean time of a frame's own work (update, draw, present), without the wait for the frame rate.</summary>
+    public double MeanFrameMs { get; internal set; }
+    public double MaxFrameMs { get; internal set; }
+    /// <summary>Mean bytes allocated on the game thread per frame, after the first ten frames (game code included).</summary>
+    public double MeanFrameAllocBytes { get; internal set; }
+    public ViewRect LastView { get; internal set; }
+    public List<string> SavedScreenshots { get; } = new();
+}
+
+/// <summary>What a frame callback may look at: the view rectangle and a read-back of the frame.</summary>
+public sealed class WindowFrame
+{
+    internal WindowFrame() { }
+    public ViewRect View { get; internal set; }
+    public double GameTime { get; internal set; }
+
+    /// <summary>Reads the current frame back (window pixels, top-left origin). Unload with <see cref="FrameImage.Dispose"/>.</summary>
+    public FrameImage Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return new FrameImage(Raylib.LoadImageFromScreen());
+    }
+}
+
+/// <summary>A read-back frame or PNG for pixel checks.</summary>
+public sealed class FrameImage : IDisposable
+{
+    Image image;
+    bool disposed;
+
+    internal FrameImage(Image image) => this.image = image;
+
+    /// <summary>Loads a saved PNG (works without a window).</summary>
+    public static FrameImage Load(string path) => new(Raylib.LoadImage(path));
+
+    public int Width => image.Width;
+    public int Height => image.Height;
+
+    public (byte R, byte G, byte B, byte A) Pixel(int x, int y)
+    {
+        var c = Raylib.GetImageColor(image, Math.Clamp(x, 0, image.Width - 1), Math.Clamp(y, 0, image.Height - 1));
+        return (c.R, c.G, c.B, c.A);
+    }
+
+    public bool Save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        return Raylib.ExportImage(image, path);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Raylib.UnloadImage(image);
+    }
+}
+
+/// <summary>Runs a game runtime in a Raylib window: input in, frames out.</summary>
+public static class WindowHost
+{
+    public const string FontFile = "Comfortaa-Bold.ttf";
+    static readonly Color Letterbox = new(28, 26, 34, 255);
+
+    static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.R, Key.R),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.P, Key.P),
+        (KeyboardKey.M, Key.M), (KeyboardKey.H, Key.H),
+    ];
+
+    /// <summary>True where a window can open. Raylib crashes the process (not catchably) without a display.</summary>
+    public static bool CanOpenWindow() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The shipped font: under the content folder given, beside the executable, or up the tree from it.</summary>
+    public static string? FindFont(string? contentDir = null)
+    {
+        if (contentDir != null)
+        {
+            var p = Path.Combine(contentDir, "fonts", FontFile);
+            if (File.Exists(p)) return p;
+        }
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "content", "fonts", FontFile);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window and runs frames until the game quits, the window closes or the options' limit is reached.
+    /// Returns 0, or 1 when there is no display to open a window on.</summary>
+    public static int Run(Runtime runtime, WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!CanOpenWindow())
+        {
+            Console.Error.WriteLine("window: no display (DISPLAY or WAYLAND_DISPLAY is not set); use --headless");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        try
+        {
+            Raylib.SetTargetFPS(options.TargetFps);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            using var scene = new SceneRenderer();
+            using var overlay = new OverlayRenderer(options.FontPath ?? FindFont(options.ContentDir));
+            new Loop(runtime, options, scene, overlay).Run();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    sealed class Loop
+    {
+        readonly Runtime runtime;
+        readonly WindowHostOptions options;
+        readonly SceneRenderer scene;
+        readonly OverlayRenderer overlay;
+        readonly Action draw;
+        readonly WindowFrame frameInfo = new();
+        readonly List<(double Seconds, string Path)> shots = new();
+        ViewRect view;
+        float pixelScale = 1f;
+        bool tracking;
+        Vector2 lastMouse = new(float.NaN);
+
+        public Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, OverlayRenderer overlay)
+        {
+            this.runtime = runtime;
+            this.options = options;
+            this.scene = scene;
+            this.overlay = overlay;
+            draw = Draw;
+            if (options.ScreenshotPath != null) shots.Add((options.ScreenshotAtSeconds, options.ScreenshotPath));
+            shots.AddRange(options.Screenshots);
+            shots.Sort(static (a, b) => a.Seconds.CompareTo(b.Seconds));
+        }
+
+        public void Run()
+        {
+            runtime.Input.Overlay ??= new OverlayInput(runtime);
+            var stats = options.Stats;
+            var wall = Stopwatch.StartNew();
+            var work = new Stopwatch();
+            double workTotal = 0;
+            long allocStart = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                work.Restart();
+                runtime.MakeCurrent();
+                view = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                pixelScale = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+                runtime.Screen = new ScreenSize(view.Width, view.Height);
+                ReadInput();
+
+                float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();
+                Raylib.BeginDrawing();
+                runtime.Frame(dt, draw);
+                Raylib.EndDrawing();
+                double ms = work.Elapsed.TotalMilliseconds;
+                workTotal += ms;
+                stats.Frames++;
+                if (stats.Frames > 1 && ms > stats.MaxFrameMs) stats.MaxFrameMs = ms; // the first frame pays for shader and font set-up
+                stats.MeanFrameMs = workTotal / stats.Frames;
+                stats.LastView = view;
+                if (stats.Frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                else if (stats.Frames > 10) stats.MeanFrameAllocBytes = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(stats.Frames - 10);
+
+                if (runtime.QuitRequested) break;
+                if (options.MaxSeconds is { } s && runtime.Clock.GameTime >= s - 1e-9) break;
+                if (options.MaxFrames is { } f && stats.Frames >= f) break;
+            }
+            stats.WallSeconds = wall.Elapsed.TotalSeconds;
+        }
+
+        void ReadInput()
+        {
+            var input = runtime.Input;
+            if (options.F11TogglesFullscreen && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            foreach (var (rk, gk) in KeyMap)
+            {
+                if (Raylib.IsKeyPressed(rk)) input.KeyDown(gk);
+                if (Raylib.IsKeyReleased(rk)) input.KeyUp(gk);
+            }
+
+            var mouse = Raylib.GetMousePosition();
+            var game = view.ToGamePoint(mouse);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse))
+            {
+                tracking = true;
+                input.PointerDown(game);
+            }
+            else if (mouse != lastMouse && !float.IsNaN(lastMouse.X))
+                input.PointerMove(game);
+            if (tracking && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                tracking = false;
+                input.PointerUp(game);
+            }
+            lastMouse = mouse;
+        }
+
+        void Draw()
+        {
+            Raylib.ClearBackground(Letterbox);
+            SceneRenderer.DrawSky(runtime, view);
+            scene.Draw(runtime, view, pixelScale);
+            overlay.Draw(runtime, view);
+
+            frameInfo.View = view;
+            frameInfo.GameTime = runtime.Clock.GameTime;
+            options.AfterDraw?.Invoke(frameInfo);
+            while (shots.Count > 0 && runtime.Clock.GameTime >= shots[0].Seconds - 1e-9)
+            {
+                var path = shots[0].Path;
+                shots.RemoveAt(0);
+                using var img = frameInfo.Capture();
+                if (img.Save(path)) options.Stats.SavedScreenshots.Add(path);
+                else runtime.Log.Write($"window: could not save the screenshot {path}");
+            }
+        }
+    }
+}
