@@ -82,6 +82,7 @@ public static partial class Program
             {
                 MaxSeconds = o.Seconds,
                 ScreenshotPath = o.Screenshot,
+                ContentDir = o.ContentOrDefault,
                 ScreenshotAtSeconds = o.Seconds is double s ? Math.Max(0, s - 0.1) : 3,
                 BeforeFrame = driver == null ? null : driver.BeforeFrame,
             });

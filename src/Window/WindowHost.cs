@@ -47,6 +47,8 @@ public sealed class WindowHostOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Feed every frame this step instead of the measured frame time (reproducible test runs).</summary>
     public float? FixedFrameSeconds { get; init; }
+    /// <summary>Called with the frame's seconds just before each frame (replay playback).</summary>
+    public Action<float>? BeforeFrame { get; init; }
     /// <summary>The TTF used for every text; null looks for the shipped font.</summary>
     public string? FontPath { get; init; }
     /// <summary>Content folder to look for the shipped font in (the App's --content).</summary>
@@ -236,6 +238,7 @@ public static class WindowHost
 
                 float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
+                options.BeforeFrame?.Invoke(dt);
                 runtime.Frame(dt, draw);
                 Raylib.EndDrawing();
                 double ms = work.Elapsed.TotalMilliseconds;
