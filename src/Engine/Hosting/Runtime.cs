@@ -195,7 +195,7 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
-        if (buildDepth > 0) { builtDuringLoad.Add(c); return; }
+        if (buildDepth > 0) { c.HeldBack = true; builtDuringLoad.Add(c); return; }
         Wake(c);
     }
 
@@ -210,7 +210,12 @@ public sealed class Runtime : IDisposable
         var woken = builtDuringLoad.GetRange(mark, builtDuringLoad.Count - mark);
         builtDuringLoad.RemoveRange(mark, builtDuringLoad.Count - mark);
         if (buildDepth > 0) { builtDuringLoad.AddRange(woken); return; }
-        foreach (var c in woken) Wake(c);
+        woken.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        foreach (var c in woken)
+        {
+            c.HeldBack = false;
+            Wake(c);
+        }
     }
 
     internal void RegisterBuiltComponent(Component c) => OnComponentAdded(c);
@@ -240,24 +245,26 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (buildDepth > 0 || !c.Awoken && !c.SceneObject.ActiveInHierarchy) return;
+        // Components still being built wake with their batch; the rest react at once.
+        if (c.HeldBack || !c.Awoken && !c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c); else Sleep(c);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool nowActive)
     {
-        if (buildDepth > 0) return;
         var list = new List<Component>();
         Collect(root, list);
         list.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
         if (nowActive)
         {
-            foreach (var c in list) Wake(c);
+            foreach (var c in list)
+                if (!c.HeldBack) Wake(c);
         }
         else
         {
             foreach (var c in list)
             {
+                if (c.HeldBack) continue;
                 Sleep(c);
                 Routines.StopAll(c);
             }
