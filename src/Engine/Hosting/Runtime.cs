@@ -142,8 +142,9 @@ public sealed class Runtime : IDisposable
 
     void ForEach(Phase phase)
     {
+        // Components added during the pass wait for the next frame; the bound check covers a scene replaced mid-pass.
         int count = components.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
             var info = c.Info;
@@ -394,13 +395,17 @@ public sealed class Runtime : IDisposable
     /// <summary>The first live object with this name in the active or persistent scene.</summary>
     public SceneObject? FindObject(string name)
     {
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
-            foreach (var root in scene.RootObjects)
-            {
-                if (root.Name == name && !root.IsDestroyed) return root;
-                var child = root.FindChild(name);
-                if (child != null && !child.IsDestroyed) return child;
-            }
+        return FindObjectIn(Scenes.ActiveScene, name) ?? FindObjectIn(Scenes.PersistentScene, name);
+    }
+
+    static SceneObject? FindObjectIn(Scene scene, string name)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.Name == name && !root.IsDestroyed) return root;
+            var child = root.FindChild(name);
+            if (child != null && !child.IsDestroyed) return child;
+        }
         return null;
     }
 

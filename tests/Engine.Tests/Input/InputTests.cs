@@ -113,6 +113,7 @@ public class InputTests
     [InlineData("inactive")]
     [InlineData("not interactable")]
     [InlineData("transparent")]
+    [InlineData("under a group that lets presses through")]
     public void A_hidden_or_locked_control_lets_the_press_through(string how)
     {
         var (rt, button, target, scene) = OverlayScene();
@@ -120,7 +121,12 @@ public class InputTests
         {
             case "inactive": button.SceneObject.SetActive(false); break;
             case "not interactable": button.interactable = false; break;
-            default: button.SceneObject.AddComponent<OpacityGroup>().alpha = 0; break;
+            case "transparent": button.SceneObject.AddComponent<OpacityGroup>().alpha = 0; break;
+            default:
+                var group = new SceneObject("group");
+                group.AddComponent<OpacityGroup>().blocksPresses = false;
+                button.SceneObject.SetParent(group);
+                break;
         }
         rt.Input.PointerDown(new Vector2(270, 480));
         rt.Input.PointerUp(new Vector2(270, 480));
