@@ -142,8 +142,9 @@ public sealed class Runtime : IDisposable
 
     void ForEach(Phase phase)
     {
+        // Components added during the pass wait for the next frame; the bound check covers a scene replaced mid-pass.
         int count = components.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
             var info = c.Info;
@@ -195,7 +196,7 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
-        if (buildDepth > 0) { builtDuringLoad.Add(c); return; }
+        if (buildDepth > 0) { c.HeldBack = true; builtDuringLoad.Add(c); return; }
         Wake(c);
     }
 
@@ -210,7 +211,12 @@ public sealed class Runtime : IDisposable
         var woken = builtDuringLoad.GetRange(mark, builtDuringLoad.Count - mark);
         builtDuringLoad.RemoveRange(mark, builtDuringLoad.Count - mark);
         if (buildDepth > 0) { builtDuringLoad.AddRange(woken); return; }
-        foreach (var c in woken) Wake(c);
+        woken.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
+        foreach (var c in woken)
+        {
+            c.HeldBack = false;
+            Wake(c);
+        }
     }
 
     internal void RegisterBuiltComponent(Component c) => OnComponentAdded(c);
@@ -240,24 +246,26 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        if (buildDepth > 0 || !c.Awoken && !c.SceneObject.ActiveInHierarchy) return;
+        // Components still being built wake with their batch; the rest react at once.
+        if (c.HeldBack || !c.Awoken && !c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c); else Sleep(c);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool nowActive)
     {
-        if (buildDepth > 0) return;
         var list = new List<Component>();
         Collect(root, list);
         list.Sort(static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex));
         if (nowActive)
         {
-            foreach (var c in list) Wake(c);
+            foreach (var c in list)
+                if (!c.HeldBack) Wake(c);
         }
         else
         {
             foreach (var c in list)
             {
+                if (c.HeldBack) continue;
                 Sleep(c);
                 Routines.StopAll(c);
             }
@@ -387,13 +395,17 @@ public sealed class Runtime : IDisposable
     /// <summary>The first live object with this name in the active or persistent scene.</summary>
     public SceneObject? FindObject(string name)
     {
-        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
-            foreach (var root in scene.RootObjects)
-            {
-                if (root.Name == name && !root.IsDestroyed) return root;
-                var child = root.FindChild(name);
-                if (child != null && !child.IsDestroyed) return child;
-            }
+        return FindObjectIn(Scenes.ActiveScene, name) ?? FindObjectIn(Scenes.PersistentScene, name);
+    }
+
+    static SceneObject? FindObjectIn(Scene scene, string name)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.Name == name && !root.IsDestroyed) return root;
+            var child = root.FindChild(name);
+            if (child != null && !child.IsDestroyed) return child;
+        }
         return null;
     }
 

@@ -129,7 +129,7 @@ public sealed class InputQueue
     {
         var list = runtime.ComponentsInOrder;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < list.Count; i++)
         {
             if (list[i] is T handler && list[i].IsActiveAndEnabled)
             {

@@ -43,7 +43,12 @@ public sealed class PreferencesStore
         values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S! : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; refusing here names the culprit instead of failing the next write.
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"preference \"{key}\" must be a finite number, not {value}");
+        Set(key, new Value(Kind.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0, value ?? ""));
 
     void Set(string key, Value v)
@@ -78,15 +83,28 @@ public sealed class PreferencesStore
             };
     }
 
+    /// <summary>Writes pending changes (the runtime calls this once per frame). A failed write is logged once and
+    /// retried next time; the changes stay in memory and the old file stays whole.</summary>
     public void FlushIfDirty()
     {
-        if (dirty) Save();
+        if (!dirty) return;
+        try
+        {
+            Save();
+            writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailing) log?.Write($"preferences file {Path} could not be written ({e.Message}); will retry");
+            writeFailing = true;
+        }
     }
+
+    bool writeFailing;
 
     public void Save()
     {
-        dirty = false;
-        if (Path == null) return;
+        if (Path == null) { dirty = false; return; }
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -108,6 +126,7 @@ public sealed class PreferencesStore
             w.WriteEndObject();
         }
         WriteAtomically(Path, buffer.ToArray());
+        dirty = false;
         WriteCount++;
     }
 
@@ -116,13 +135,21 @@ public sealed class PreferencesStore
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke();
+            File.Move(tmp, path, overwrite: true);
         }
-        BeforeReplace?.Invoke();
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
         SyncDirectory(dir);
     }
 
@@ -158,7 +185,7 @@ public sealed class PreferencesStore
             {
                 if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{p.Name}\" is not an object");
                 if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv)) loaded[p.Name] = new Value(Kind.Int, iv, 0, null);
-                else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number) loaded[p.Name] = new Value(Kind.Float, 0, f.GetSingle(), null);
+                else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) && float.IsFinite(fv)) loaded[p.Name] = new Value(Kind.Float, 0, fv, null);
                 else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) loaded[p.Name] = new Value(Kind.String, 0, 0, s.GetString());
                 else throw new FormatException($"\"{p.Name}\" has no int, float or string value");
             }
@@ -167,9 +194,11 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
             string aside = $"{Path}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-            try { File.Move(Path!, aside); } catch (IOException) { }
+            string where;
+            try { File.Move(Path!, aside); where = $"moved it to {aside}"; }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { where = $"could not move it aside ({me.Message})"; }
             values.Clear();
-            log?.Write($"preferences file {Path} could not be read ({e.Message}); moved it to {aside} and started empty");
+            log?.Write($"preferences file {Path} could not be read ({e.Message}); {where} and started empty");
         }
     }
 }

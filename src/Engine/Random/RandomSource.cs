@@ -48,7 +48,14 @@ public sealed class RandomSource
     public float Range(float min, float max)
     {
         float t = NextUInt() / (float)uint.MaxValue;
-        return min + (max - min) * t;
+        return Between(min, max, t);
+    }
+
+    /// <summary>min + (max - min) * t, kept inside the bounds: near t = 1 the rounding can step past max.</summary>
+    internal static float Between(float min, float max, float t)
+    {
+        float v = min + (max - min) * t;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     public float Value => Range(0f, 1f);

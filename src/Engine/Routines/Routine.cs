@@ -29,6 +29,7 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double ResumeAt;
     internal Routine? WaitingFor;
+    /// <summary>Frames begun when it last yielded; a wait for the next frame needs a later one.</summary>
     internal long StartedFrame;
     internal readonly List<Routine> Waiters = new();
 
@@ -57,7 +58,7 @@ public sealed class RoutineRunner
     public Routine Start(Component? owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body) { StartedFrame = runtime.Clock.FrameCount };
+        var r = new Routine(owner, body) { StartedFrame = runtime.Clock.FramesBegun };
         if (owner != null && !owner.SceneObject.ActiveInHierarchy)
         {
             // Like an inactive object: nothing runs.
@@ -100,7 +101,7 @@ public sealed class RoutineRunner
         scratch.Clear();
         scratch.AddRange(active);
         double now = runtime.Clock.GameTime;
-        long frame = runtime.Clock.FrameCount;
+        long frame = runtime.Clock.FramesBegun;
         foreach (var r in scratch)
         {
             if (r.IsDone) continue;
@@ -138,7 +139,7 @@ public sealed class RoutineRunner
                 if (r.Frames.Count == 0) { Finish(r); return; }
                 continue; // resume the enclosing routine at once
             }
-            r.StartedFrame = runtime.Clock.FrameCount;
+            r.StartedFrame = runtime.Clock.FramesBegun;
             switch (top.Current)
             {
                 case null:

@@ -15,6 +15,8 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     public bool IsAlive => !IsDestroyed && sceneObject is { IsDestroyed: false };
     internal bool Awoken, Started, EnabledCalled;
+    /// <summary>Built inside BuildAndWake and not yet woken.</summary>
+    internal bool HeldBack;
     internal ComponentInfo Info = null!;
 
     public bool Enabled

@@ -124,10 +124,17 @@ public sealed class SceneManager
             SceneLoadFailed?.Invoke(op.BuildIndex, e.Message);
             return;
         }
+        Replace(op, prepared);
+    }
+
+    // Kept apart from ApplyPending: a lambda capturing one of its locals would allocate on every frame's call.
+    void Replace(SceneLoadOperation op, object prepared)
+    {
         runtime.UnloadScene(ActiveScene);
-        var scene = new Scene(Source!.SceneName(op.BuildIndex), op.BuildIndex);
+        var source = Source!;
+        var scene = new Scene(source.SceneName(op.BuildIndex), op.BuildIndex);
         ActiveScene = scene;
-        runtime.BuildAndWake(() => Source.Build(prepared, runtime));
+        runtime.BuildAndWake(() => source.Build(prepared, runtime));
         op.IsDone = true;
         SceneLoaded?.Invoke(scene);
     }

@@ -48,9 +48,12 @@ public sealed class GameClock
     public float FixedUnscaledDeltaTime => timeScale > 0 ? fixedDeltaTime / timeScale : fixedDeltaTime;
 
     internal double FixedAccumulator;
+    /// <summary>Frames begun so far: one more than <see cref="FrameCount"/> inside a frame, equal between frames.</summary>
+    internal long FramesBegun;
 
     internal void BeginFrame(float frameSeconds)
     {
+        FramesBegun++;
         if (!float.IsFinite(frameSeconds) || frameSeconds < 0) frameSeconds = 0;
         UnscaledDeltaTime = MathF.Min(frameSeconds, MaximumDeltaTime);
         DeltaTime = UnscaledDeltaTime * timeScale;

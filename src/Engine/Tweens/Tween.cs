@@ -121,9 +121,11 @@ public sealed class Tween
 
     internal void Apply(float eased)
     {
-        if (Property == TweenProperty.Custom) { Custom?.Invoke(MathUtil.Lerp(From.X, To.X, eased)); return; }
+        // At the end the target is set as given: From + (To - From) * 1 can miss it by a rounding step.
+        bool end = eased == 1f;
+        if (Property == TweenProperty.Custom) { Custom?.Invoke(end ? To.X : MathUtil.Lerp(From.X, To.X, eased)); return; }
         var t = Target!.Transform;
-        var v = From + (To - From) * eased;
+        var v = end ? To : From + (To - From) * eased;
         switch (Property)
         {
             case TweenProperty.Scale: t.LocalScale = v; break;

@@ -92,6 +92,17 @@ public sealed class PressControl : OverlayElement
     public bool interactable = true;
     public bool IsPressed { get; internal set; }
 
+    /// <summary>False under an opacity group that lets presses through.</summary>
+    internal bool TakesPresses
+    {
+        get
+        {
+            for (var o = SceneObject; o != null; o = o.Parent)
+                if (o.GetComponent<OpacityGroup>() is { blocksPresses: false }) return false;
+            return true;
+        }
+    }
+
     /// <summary>Calls the bindings, as a release inside the control does.</summary>
     public void Press()
     {
@@ -117,7 +128,7 @@ public sealed class OverlayInput : IOverlayInput
         for (int i = controls.Count - 1; i >= 0; i--)
         {
             var c = controls[i];
-            if (!c.IsActiveAndEnabled || !c.interactable || c.EffectiveAlpha <= 0.01f) continue;
+            if (!c.IsActiveAndEnabled || !c.interactable || c.EffectiveAlpha <= 0.01f || !c.TakesPresses) continue;
             if (c.Contains(p)) return c;
         }
         return null;
