@@ -482,9 +482,10 @@ internal sealed class ContentReader
         {
             if (e.ValueKind != JsonValueKind.String) return Fail($"expected a {t.Name} name, got {Describe(e)}");
             string name = e.GetString()!;
-            foreach (var n in Enum.GetNames(t))
+            var names = StoredFields.EnumNames(t);
+            foreach (var n in names)
                 if (n == name) return new ConstantValue(Enum.Parse(t, name));
-            return Fail($"unknown {t.Name} \"{name}\" (one of {string.Join(", ", Enum.GetNames(t))})");
+            return Fail($"unknown {t.Name} \"{name}\" (one of {string.Join(", ", names)})");
         }
         if (t == typeof(Vector2))
             return ReadVector(e, 2, out var v2) ? new ConstantValue(new Vector2(v2[0], v2[1])) : Fail($"expected [x, y], got {Describe(e)}");

@@ -67,7 +67,14 @@ internal sealed class StoredFields
     public string WhyNot(string name) => refused.TryGetValue(name, out var why) ? why : "unknown field";
 
     /// <summary>Plain data: a class or struct of the game or engine whose stored fields are written inline (Material, RopeData).</summary>
-    public static bool IsPlainData(Type t)
+    public static bool IsPlainData(Type t) => plainData.GetOrAdd(t, static type => IsPlainDataUncached(type));
+
+    static readonly ConcurrentDictionary<Type, bool> plainData = new();
+    static readonly ConcurrentDictionary<Type, string[]> enumNames = new();
+
+    public static string[] EnumNames(Type t) => enumNames.GetOrAdd(t, static type => Enum.GetNames(type));
+
+    static bool IsPlainDataUncached(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t.IsPointer || t.IsArray || t.ContainsGenericParameters) return false;
         if (t == typeof(string) || t == typeof(EventBinding) || t == typeof(SceneObject) || t == typeof(Transform)) return false;
