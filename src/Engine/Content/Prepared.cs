@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Heartstrings.Engine;
+
+/// <summary>A scene or prefab file read and checked: everything needed to build its objects, and nothing of any runtime.
+/// One prepared file may be built any number of times.</summary>
+public sealed class PreparedContent
+{
+    internal PreparedContent(string file, ObjectPlan[] objects)
+    {
+        File = file;
+        Objects = objects;
+    }
+
+    /// <summary>The file, relative to the content folder.</summary>
+    public string File { get; }
+    public int ObjectCount => Objects.Length;
+    internal readonly ObjectPlan[] Objects;
+}
+
+/// <summary>One object to create; parents come before their children.</summary>
+internal sealed class ObjectPlan
+{
+    public string? Id;
+    public string Name = "Object";
+    public string Tag = "Untagged";
+    public int Layer;
+    public bool Active = true;
+    public bool SurvivesSceneLoads;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public int Parent = -1;
+    public ComponentPlan[] Components = Array.Empty<ComponentPlan>();
+}
+
+internal sealed class ComponentPlan
+{
+    public ComponentPlan(Type type) => Type = type;
+    public readonly Type Type;
+    public bool Enabled = true;
+    public FieldValue[] Fields = Array.Empty<FieldValue>();
+}
+
+internal readonly record struct FieldValue(StoredField Field, ValuePlan Value);
+
+/// <summary>How to make one field value at build time. Mutable values (lists, materials) are made fresh for every build.</summary>
+internal abstract class ValuePlan
+{
+    public abstract object? Make(BuildState state);
+}
+
+internal sealed class BuildState
+{
+    public BuildState(SceneObject[] objects, Component[][] components)
+    {
+        Objects = objects;
+        Components = components;
+    }
+
+    public readonly SceneObject[] Objects;
+    public readonly Component[][] Components;
+}
+
+/// <summary>Numbers, strings, enums, vectors, colours: immutable, shared by every build.</summary>
+internal sealed class ConstantValue : ValuePlan
+{
+    public static readonly ConstantValue Null = new(null);
+    readonly object? value;
+    public ConstantValue(object? value) => this.value = value;
+    public override object? Make(BuildState state) => value;
+}
+
+internal sealed class ObjectRefValue : ValuePlan
+{
+    readonly int index;
+    readonly bool transform;
+    public ObjectRefValue(int index, bool transform) { this.index = index; this.transform = transform; }
+    public override object? Make(BuildState state) => transform ? state.Objects[index].Transform : state.Objects[index];
+}
+
+internal sealed class ComponentRefValue : ValuePlan
+{
+    readonly int objectIndex, componentIndex;
+    public ComponentRefValue(int objectIndex, int componentIndex) { this.objectIndex = objectIndex; this.componentIndex = componentIndex; }
+    public override object? Make(BuildState state) => state.Components[objectIndex][componentIndex];
+}
+
+internal sealed class ListValue : ValuePlan
+{
+    readonly Type listType;
+    readonly ValuePlan[] items;
+    public ListValue(Type listType, ValuePlan[] items) { this.listType = listType; this.items = items; }
+    public override object? Make(BuildState state)
+    {
+        var list = (System.Collections.IList)Activator.CreateInstance(listType, items.Length)!;
+        foreach (var i in items) list.Add(i.Make(state));
+        return list;
+    }
+}
+
+internal sealed class ArrayValue : ValuePlan
+{
+    readonly Type elementType;
+    readonly ValuePlan[] items;
+    public ArrayValue(Type elementType, ValuePlan[] items) { this.elementType = elementType; this.items = items; }
+    public override object? Make(BuildState state)
+    {
+        var array = Array.CreateInstance(elementType, items.Length);
+        for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Make(state), i);
+        return array;
+    }
+}
+
+/// <summary>A plain data object: made with its constructor's defaults, then the given fields set.</summary>
+internal sealed class PlainValue : ValuePlan
+{
+    readonly Type type;
+    readonly FieldValue[] fields;
+    public PlainValue(Type type, FieldValue[] fields) { this.type = type; this.fields = fields; }
+    public override object? Make(BuildState state)
+    {
+        var o = Activator.CreateInstance(type)!;
+        foreach (var f in fields) f.Field.Info.SetValue(o, f.Value.Make(state));
+        return o;
+    }
+}
+
+internal sealed class BindingValue : ValuePlan
+{
+    readonly int objectIndex, componentIndex;
+    readonly string target;
+    readonly MethodInfo method;
+    public BindingValue(int objectIndex, int componentIndex, string target, MethodInfo method)
+    {
+        this.objectIndex = objectIndex; this.componentIndex = componentIndex; this.target = target; this.method = method;
+    }
+    public override object? Make(BuildState state)
+    {
+        var b = new EventBinding { target = target, method = method.Name };
+        b.Bind(state.Components[objectIndex][componentIndex], method);
+        return b;
+    }
+}
