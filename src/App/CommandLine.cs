@@ -66,7 +66,7 @@ public sealed record Options
                 "--data-dir" => o with { DataDir = Value() },
                 "--headless" => o with { Headless = true },
                 "--replay" => o with { Replay = Value() },
-                "--seconds" => o with { Seconds = Seconds(flag, Value()) },
+                "--seconds" => o with { Seconds = PositiveSeconds(flag, Value()) },
                 "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
                 "--content" => o with { Content = Value() },
                 "--screenshot" => o with { Screenshot = Value() },
@@ -78,7 +78,7 @@ public sealed record Options
         return o;
     }
 
-    static double Seconds(string flag, string v)
+    static double PositiveSeconds(string flag, string v)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
             throw new UsageException($"{flag}: '{v}' is not a positive number of seconds");

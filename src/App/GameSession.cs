@@ -22,7 +22,7 @@ public static class GameSession
 
     public static Runtime Create(SessionOptions o)
     {
-        var content = new ContentLibrary(o.ContentDir);
+        var content = OpenContent(o.ContentDir);
         if (o.Level is int lvl && (lvl < 1 || lvl >= content.SceneCount))
             throw new UsageException($"--level: {lvl} is not a level of {o.ContentDir} (1 to {content.SceneCount - 1})");
         GameStatics.ResetForNewRun();
@@ -53,6 +53,14 @@ public static class GameSession
         runtime.Scenes.LoadScene(0);
         runtime.Scenes.ApplyPendingNow();
         return runtime;
+    }
+
+    /// <summary>The content folder with the game's component types registered.</summary>
+    public static ContentLibrary OpenContent(string dir)
+    {
+        if (!File.Exists(Path.Combine(dir, "scenes", "build.json")))
+            throw new UsageException($"{Path.Combine(dir, "scenes", "build.json")}: no build list (is {dir} a content folder?)");
+        return new ContentLibrary(dir, new ComponentTypes(typeof(gameManager).Assembly));
     }
 
     /// <summary>The name of the level's game state, "NONE" before a level has come up.</summary>

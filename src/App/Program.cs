@@ -2,7 +2,6 @@ using Heartstrings.App;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
-return Program.Main(args);
 
 public static partial class Program
 {
@@ -33,7 +32,7 @@ public static partial class Program
 
     static int Validate(Options o)
     {
-        var content = new ContentLibrary(o.ContentOrDefault);
+        var content = GameSession.OpenContent(o.ContentOrDefault);
         var errors = content.ValidateAll();
         foreach (var e in errors) Console.WriteLine(e);
         if (errors.Count == 0) Console.WriteLine($"ok: {content.SceneCount} scenes");
