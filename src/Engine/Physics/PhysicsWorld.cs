@@ -434,7 +434,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         rb.AppliedMass = rb.mass;
     }
 
-    void ApplySettings(BodyLink link)
+    internal void ApplySettings(BodyLink link)
     {
         var rb = link.Rb!;
         var b = link.Body;

@@ -68,6 +68,8 @@ public sealed class Rigidbody : Component
         get
         {
             if (Link == null) World?.Flush();
+            // Settings written since the last step (isKinematic, mass...) hold before a force or velocity is applied.
+            if (Link != null) World!.ApplySettings(Link);
             return Link?.Body;
         }
     }

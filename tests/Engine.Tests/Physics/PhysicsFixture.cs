@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Heartstrings.Engine.Tests.Physics;
+namespace Heartstrings.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small builders for physics scenes.</summary>
 internal static class Scene3
