@@ -689,10 +689,21 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
 
     // ---------------------------------------------------------------- filters (single-threaded)
 
+    /// <summary>The collider of a shape: straight from its body when the body has one collider (the usual case).</summary>
+    bool ColliderOf(RigidBodyShape shape, out Collider collider)
+    {
+        if (shape.RigidBody?.Tag is BodyLink link && link.Colliders.Count == 1 && link.Colliders[0].Shape == shape)
+        {
+            collider = link.Colliders[0];
+            return true;
+        }
+        return shapeColliders.TryGetValue(shape.ShapeId, out collider!);
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (!shapeColliders.TryGetValue(sa.ShapeId, out var ca) || !shapeColliders.TryGetValue(sb.ShapeId, out var cb)) return true;
+        if (!ColliderOf(sa, out var ca) || !ColliderOf(sb, out var cb)) return true;
         if ((layerMasks[ca.SceneObject.Layer] & (1u << cb.SceneObject.Layer)) == 0) return false;
         if (ca.BuiltTrigger || cb.BuiltTrigger)
         {
@@ -706,8 +717,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (shapeColliders.TryGetValue(shapeA.ShapeId, out var ca) && shapeColliders.TryGetValue(shapeB.ShapeId, out var cb)
-            && (ca.BuiltTrigger || cb.BuiltTrigger))
+        if (ColliderOf(shapeA, out var ca) && ColliderOf(shapeB, out var cb) && (ca.BuiltTrigger || cb.BuiltTrigger))
         {
             overlapsNow.Add(ca.BuiltTrigger ? new Pair(ca, cb) : new Pair(cb, ca));
             return false;
@@ -742,6 +752,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         ref ContactData cd = ref arb.Handle.Data;
         if (!shapeColliders.TryGetValue(cd.Key.Key1, out var c1) || !shapeColliders.TryGetValue(cd.Key.Key2, out var c2)) return;
         if (c1.Link?.Body != arb.Body1) (c1, c2) = (c2, c1);
+        if (!Listens(c1) && !Listens(c2)) return;
         var pc = new PendingCollision { A = c1, B = c2, VelA = arb.Body1.Velocity, VelB = arb.Body2.Velocity };
         Vector3 b1 = arb.Body1.Position, b2 = arb.Body2.Position;
         uint mask = cd.UsageMask;
@@ -760,6 +771,24 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
             }
         }
         collisions.Add(pc);
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> collisionListeners = new();
+
+    static bool ListensType(Type t) => collisionListeners.GetOrAdd(t, static type =>
+    {
+        var m = type.GetMethod(nameof(Component.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, new[] { typeof(Collision) });
+        return m != null && m.DeclaringType != typeof(Component);
+    });
+
+    /// <summary>Whether any component that would hear this collider's collisions handles them (else nothing is built).</summary>
+    static bool Listens(Collider c)
+    {
+        foreach (var comp in c.SceneObject.ComponentList) if (ListensType(comp.GetType())) return true;
+        var rb = c.Attached;
+        if (rb != null && rb.SceneObject != c.SceneObject)
+            foreach (var comp in rb.SceneObject.ComponentList) if (ListensType(comp.GetType())) return true;
+        return false;
     }
 
     static ref ContactData.Contact Contact(ref ContactData cd, int i)
@@ -935,7 +964,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
     }
 
     bool RayPre(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && shapeColliders.TryGetValue(s.ShapeId, out var c)
+        proxy is RigidBodyShape s && ColliderOf(s, out var c)
         && (rayMask & (1 << c.SceneObject.Layer)) != 0 && (rayTriggers || !c.BuiltTrigger);
 
     static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f;

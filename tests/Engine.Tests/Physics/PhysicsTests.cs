@@ -380,3 +380,15 @@ public class StabilityTests
         Assert.Same(rb, hit.Rigidbody);
     }
 }
+
+public class BenchTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void SteadyStepsAllocateNothing()
+    {
+        var (layer, bare, alloc) = PhysicsBench.Run(warmup: 900, steps: 300);
+        output.WriteLine($"layer {layer:F3} ms, bare {bare:F3} ms, ratio {layer / bare:F2}, alloc {alloc} B/step, bare alloc {PhysicsBench.BareAllocBytesPerStep}");
+        // Jitter's own pools may still grow now and then; the layer must add nothing on top.
+        Assert.True(alloc <= PhysicsBench.BareAllocBytesPerStep + 1, $"layer {alloc} B/step, bare {PhysicsBench.BareAllocBytesPerStep}");
+    }
+}
