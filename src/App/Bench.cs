@@ -13,6 +13,9 @@ public static class Bench
         Print("idle_frame_alloc_bytes", EngineBench.IdleFrameAllocBytes(), "B");
         Print("scene_load_ms", SceneLoadMs(content, 1), "ms");
         Print("startup_first_frame_ms", StartupFirstFrameMs(content), "ms");
+        var physics = PhysicsBench.Run();
+        Print("physics_layer_ratio", physics.LayerMsPerStep / physics.BareMsPerStep, "x");
+        Print("physics_step_alloc_bytes", physics.AllocBytesPerStep, "B");
         return 0;
     }
 

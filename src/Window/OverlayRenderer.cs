@@ -112,7 +112,7 @@ sealed class OverlayRenderer : IDisposable
     }
 
     void DrawImage(OverlayImage img, ViewRect view, float k, float alpha) =>
-        FillShape(img.shape, WindowRect(img, view, k), img.color, alpha, img.rotation);
+        FillShape(img.shape, WindowRect(img, view, k), img.color, alpha, img.rotation + img.ScreenAngle);
 
     static void FillShape(ImageShape shape, Rectangle r, EColor color, float alpha, float rotation)
     {

@@ -34,7 +34,31 @@ public abstract class OverlayElement : Component
             if (parentEl != null) (parentMin, parentSize) = parentEl.ScreenRect;
             var sz = size * k * Transform.LossyScale.AsVector2();
             var at = parentMin + parentSize * anchor + offset * k;
-            return (at - sz * pivot, sz);
+            var min = at - sz * pivot;
+            if (parentEl != null && parentEl.ScreenAngle is float turn && turn != 0f)
+            {
+                // Children turn with their parent about its centre (a spinning loading symbol).
+                var pc = parentMin + parentSize / 2;
+                var c = min + sz / 2 - pc;
+                float rad = turn * MathUtil.Deg2Rad, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+                min = pc + new Vector2(c.X * cos - c.Y * sin, c.X * sin + c.Y * cos) - sz / 2;
+            }
+            return (min, sz);
+        }
+    }
+
+    /// <summary>Turn on screen in degrees, counter-clockwise: the z rotation of this object and its parents.</summary>
+    public float ScreenAngle
+    {
+        get
+        {
+            float a = 0f;
+            for (var o = SceneObject; o != null; o = o.Parent)
+            {
+                var q = o.Transform.LocalRotation;
+                if (q.Z != 0f) a += 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
+            }
+            return a;
         }
     }
 

@@ -102,4 +102,28 @@ public class CommandLineTests
         Assert.Contains("CurrentLevel=1", lines);
         Assert.Contains("levelinfo={\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":1}]}", lines);
     }
+
+    [Fact]
+    public void Validate_names_file_object_component_and_field_of_each_error()
+    {
+        string root = TestPaths.NewTempDir();
+        CopyDir(TestPaths.Content, Path.Combine(root, "content"));
+        string level = Path.Combine(root, "content", "scenes", "level01.json");
+        string text = File.ReadAllText(level).Replace("\"normalSpeed\": 0.5", "\"normalSpeed\": \"fast\", \"Bogus\": 1").Replace("\"Katy\": \"girl\"", "\"Katy\": \"nobody\"");
+        File.WriteAllText(level, text);
+
+        var v = RunExe("validate", "--content", Path.Combine(root, "content"));
+        Assert.Equal(1, v.Code);
+        var lines = v.Out.Trim().Split('\n');
+        Assert.Contains("scenes/level01.json: gameManager: gameManager.Bogus: unknown field", lines);
+        Assert.Contains(lines, l => l.StartsWith("scenes/level01.json: gameManager: gameManager.normalSpeed: "));
+        Assert.Contains(lines, l => l.StartsWith("scenes/level01.json: gameManager: gameManager.Katy: ") && l.Contains("nobody"));
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
 }

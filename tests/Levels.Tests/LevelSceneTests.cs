@@ -1,0 +1,35 @@
+using Heartstrings.App;
+using Heartstrings.Engine;
+using _Quillmoor._Scripts.ControllerRelated;
+
+namespace Heartstrings.Levels.Tests;
+
+public class LevelSceneTests
+{
+    static string Content
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
+            return Path.Combine(dir!.FullName, "content");
+        }
+    }
+
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, 13));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_scene_comes_up_with_one_game_manager_and_its_label(int level)
+    {
+        using var rt = GameSession.Create(new SessionOptions { ContentDir = Content, Seed = 1, StrictErrors = true });
+        rt.Scenes.LoadScene(level);
+        rt.Scenes.ApplyPendingNow();
+        rt.Frame(GameSession.FrameStep);
+        Assert.Equal(level, rt.Scenes.ActiveBuildIndex);
+        Assert.Single(rt.FindAll<gameManager>());
+        Assert.Same(rt.FindFirst<gameManager>(), gameManager.instance);
+        Assert.Contains(rt.FindAll<OverlayText>(), t => t.text == $"LEVEL {level}");
+        Assert.Empty(rt.Errors);
+    }
+}
