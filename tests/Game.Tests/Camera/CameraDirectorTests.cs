@@ -155,6 +155,24 @@ public class CameraDirectorTests
     }
 
     [Fact]
+    public void Following_and_blending_frames_allocate_nothing()
+    {
+        var l = Build();
+        using var run = l.Run;
+        l.Run.Frames(2);
+        l.Game.StartGame();
+        l.Director.StartFollowPlayer();
+        l.Run.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            l.Boy.Transform.Position += new Vector3(0.02f, 0, 0);
+            l.Run.Runtime.Frame(GameRun.Step);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Every_level_scene_has_the_rig_with_one_shot_on_and_the_placeholder_framing()
     {
         for (int level = 1; level <= 13; level++)
