@@ -177,6 +177,8 @@ public static class WindowHost
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var rumble = new RaylibGamepadRumble();
+        runtime.SetService<IGamepadRumble>(rumble);
         try
         {
             Raylib.SetTargetFPS(options.TargetFps);
@@ -188,6 +190,8 @@ public static class WindowHost
         }
         finally
         {
+            // No rumble once the window (and raylib with it) is gone.
+            if (runtime.GetService<IGamepadRumble>() == rumble) runtime.Services.Remove(typeof(IGamepadRumble));
             Raylib.CloseWindow();
         }
         return 0;
@@ -234,6 +238,7 @@ public static class WindowHost
                 view = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 pixelScale = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
                 runtime.Screen = new ScreenSize(view.Width, view.Height);
+                ApplicationPause.Get(runtime).Set(Raylib.IsWindowMinimized());
                 ReadInput();
 
                 float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();

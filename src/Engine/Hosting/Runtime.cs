@@ -78,6 +78,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> ComponentsInOrder => components;
 
+    /// <summary>Raised after every component's LateUpdate, before drawing.</summary>
+    public event Action? LateUpdateDone;
+
     public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
 
@@ -124,8 +127,9 @@ public sealed class Runtime : IDisposable
         Delayed.Advance();
         Tweens.Advance();
 
-        // 5. late update
+        // 5. late update, then whatever must see its results (the camera rig)
         ForEach(Phase.LateUpdate);
+        LateUpdateDone?.Invoke();
 
         // 6. draw
         draw?.Invoke();
@@ -412,6 +416,13 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Prefs.FlushIfDirty();
+        // Services that write in the background (analytics) finish their files here.
+        foreach (var service in Services.Values.ToArray())
+            if (service is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Write($"error: closing {service.GetType().Name} failed: {e.Message}"); }
+            }
         Log.Dispose();
         if (current == this) current = null;
     }
