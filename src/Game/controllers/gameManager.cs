@@ -1,5 +1,7 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
+using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
 
 namespace _Quillmoor._Scripts.ControllerRelated;
@@ -43,6 +45,10 @@ public class gameManager : Component
     public bool IsDelayAllowToClearGame = true;
     public bool IsSurfaceCollisionActive;
     public bool IsStretched;
+    /// <summary>Released when Play finds no record of the last rope's two objects.</summary>
+    public List<ObstacleElement> obstacleElements = new();
+    /// <summary>Made non-kinematic when Play is pressed.</summary>
+    public List<Rigidbody> otherFallingObjects = new();
     public bool isEndPart;
     public bool cleared;
     public bool IsNPCWalk;
@@ -55,6 +61,8 @@ public class gameManager : Component
     public bool collectedFlower;
     public float proposeDist = 0.4f;
     public PickUpItemType currentItemType;
+    /// <summary>Every active obstacle of the scene, found when the manager is enabled.</summary>
+    public ObstacleElement[] allObstacleElements = Array.Empty<ObstacleElement>();
     public bool hug;
     public bool walk;
     public bool reached;
@@ -79,6 +87,11 @@ public class gameManager : Component
     protected override void Awake()
     {
         instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        allObstacleElements = Runtime.FindAll<ObstacleElement>().ToArray();
     }
 
     public void CreateGame() => GameState = GameState.CREATE;

@@ -386,8 +386,10 @@ public class BenchTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void SteadyStepsAllocateNothing()
     {
-        var (layer, bare, alloc) = PhysicsBench.Run(warmup: 900, steps: 300);
-        output.WriteLine($"layer {layer:F3} ms, bare {bare:F3} ms, ratio {layer / bare:F2}, alloc {alloc} B/step, bare alloc {PhysicsBench.BareAllocBytesPerStep}");
+        var (layer, bare, alloc) = PhysicsBench.Run(warmup: 900, steps: 300, rounds: 1);
+        output.WriteLine($"layer {layer:F3} ms, bare {bare:F3} ms, ratio {layer / bare:F2}, alloc {alloc} B/step, bare alloc {PhysicsBench.BareAllocBytesPerStep}, same motion {PhysicsBench.LastRunSameMotion}");
+        // The comparison is fair only while both worlds do the same work: same bodies, same motion, bit for bit.
+        Assert.True(PhysicsBench.LastRunSameMotion, "the layer's world and the bare world moved apart");
         // Jitter's own pools may still grow now and then; the layer must add nothing on top.
         Assert.True(alloc <= PhysicsBench.BareAllocBytesPerStep + 1, $"layer {alloc} B/step, bare {PhysicsBench.BareAllocBytesPerStep}");
     }
