@@ -8,5 +8,6 @@ public static class GameStatics
     {
         BKConstant.ResetForNewRun();
         gameManager.ResetForNewRun();
+        UIController.ResetForNewRun();
     }
 }
