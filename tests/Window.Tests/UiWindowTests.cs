@@ -7,9 +7,13 @@ namespace Heartstrings.Window.Tests;
 /// <summary>The level overlay in a real window: play, the result frame after a win, the failure view.</summary>
 public class UiWindowTests
 {
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public UiWindowTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
     const double Shown = 3.8; // boot fade, load, start after 0.1 s, overlay 1 s later, loading screen gone
 
-    static (Runtime Runtime, WindowHostOptions Options) Run(double endAt, Action<Runtime> atShown, params (double, string)[] shots)
+    (Runtime Runtime, WindowHostOptions Options) Run(double endAt, Action<Runtime> atShown, params (double, string)[] shots)
     {
         string data = Path.Combine(Path.GetTempPath(), "hs-window-" + Guid.NewGuid().ToString("N")[..8]);
         string content = Path.Combine(TestScene.RepoRoot(), "content");
@@ -30,6 +34,7 @@ public class UiWindowTests
         };
         Assert.Equal(0, WindowHost.Run(runtime, options));
         Assert.Empty(runtime.Errors);
+        output.WriteLine($"frames {options.Stats.Frames}, mean frame {options.Stats.MeanFrameMs:F2} ms, {options.Stats.MeanFrameAllocBytes:F0} B/frame");
         return (runtime, options);
     }
 
