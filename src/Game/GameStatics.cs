@@ -16,5 +16,6 @@ public static class GameStatics
         GryvonsAnalyticsController.ResetForNewRun();
         AdjustController.ResetForNewRun();
         FacebookController.ResetForNewRun();
+        UIController.ResetForNewRun();
     }
 }

@@ -57,6 +57,8 @@ sealed class OverlayRenderer : IDisposable
                     if (img.SceneObject.GetComponent<PressControl>() is { IsActiveAndEnabled: true }) break; // the control draws it
                     DrawImage(img, view, k, alpha); break;
                 case OverlayText t: DrawText(t, view, k, alpha); break;
+                case OverlayTrail tr: DrawTrail(tr, view, k, alpha); break;
+                case OverlayConfetti cf: DrawConfetti(cf, view, alpha); break;
             }
         }
         Raylib.EndScissorMode();
@@ -109,28 +111,90 @@ sealed class OverlayRenderer : IDisposable
         var shine = faceRect with { X = faceRect.X + faceRect.Width * 0.12f, Y = faceRect.Y + faceRect.Height * 0.1f, Width = faceRect.Width * 0.76f, Height = faceRect.Height * 0.28f };
         if (shape != ImageShape.Circle) FillShape(ImageShape.RoundedRectangle, shine, new EColor(1, 1, 1, 0.16f), alpha, 0);
         else Raylib.DrawCircleV(new Vector2(faceRect.X + faceRect.Width * 0.5f, faceRect.Y + faceRect.Height * 0.32f), MathF.Min(faceRect.Width, faceRect.Height) * 0.26f, SceneRenderer.ToRaylib(new EColor(1, 1, 1, 0.14f), alpha));
+        if (img != null && img.picture.Length > 0)
+        {
+            var tint = p.interactable ? img.pictureColor : EColor.Lerp(img.pictureColor, new EColor(0.92f, 0.92f, 0.94f, img.pictureColor.A), 0.5f);
+            DrawPicture(img, faceRect, tint, face, alpha, 0f);
+        }
     }
 
-    void DrawImage(OverlayImage img, ViewRect view, float k, float alpha) =>
-        FillShape(img.shape, WindowRect(img, view, k), img.color, alpha, img.rotation + img.ScreenAngle);
+    void DrawImage(OverlayImage img, ViewRect view, float k, float alpha)
+    {
+        var r = WindowRect(img, view, k);
+        float turn = img.rotation + img.ScreenAngle;
+        if (img.shape != ImageShape.None)
+        {
+            // a soft shadow under cards and badges lifts them off the scene
+            if (img.shape != ImageShape.Rectangle && img.color.A > 0.6f && r.Width > 200f * k)
+                FillShape(img.shape, r with { Y = r.Y + 10f * k }, new EColor(0.1f, 0.05f, 0.14f, 0.2f), alpha, turn, k);
+            FillShape(img.shape, r, img.color, alpha, turn, k);
+        }
+        if (img.picture.Length > 0) DrawPicture(img, r, img.pictureColor, img.shape == ImageShape.None ? EColor.Clear : img.color, alpha, turn);
+    }
 
-    static void FillShape(ImageShape shape, Rectangle r, EColor color, float alpha, float rotation)
+    static void DrawPicture(OverlayImage img, Rectangle r, EColor tint, EColor back, float alpha, float turn)
+    {
+        float side = MathF.Min(r.Width, r.Height) * img.pictureScale;
+        PictureArt.Draw(img.picture, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), side, turn, tint, back, alpha);
+    }
+
+    static void FillShape(ImageShape shape, Rectangle r, EColor color, float alpha, float rotation, float k = 0f)
     {
         var c = SceneRenderer.ToRaylib(color, alpha);
         if (c.A == 0) return;
+        float minSide = MathF.Min(r.Width, r.Height);
+        // big cards keep a corner of about 60 reference pixels instead of growing blob-like
+        float roundness = k > 0f && minSide > 0f ? MathF.Min(0.42f, 120f * k / minSide) : 0.42f;
         switch (shape)
         {
+            case ImageShape.None:
+                break;
             case ImageShape.Circle:
-                Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), MathF.Min(r.Width, r.Height) / 2, c);
+                Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), minSide / 2, c);
                 break;
             case ImageShape.RoundedRectangle when rotation == 0:
-                Raylib.DrawRectangleRounded(r, 0.42f, 10, c);
+                Raylib.DrawRectangleRounded(r, roundness, 10, c);
+                break;
+            case ImageShape.RoundedRectangle:
+                // The overlay turns counter-clockwise with y up; raylib turns clockwise with y down.
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(r.X + r.Width / 2, r.Y + r.Height / 2, 0);
+                Rlgl.Rotatef(-rotation, 0, 0, 1);
+                Raylib.DrawRectangleRounded(new Rectangle(-r.Width / 2, -r.Height / 2, r.Width, r.Height), roundness, 10, c);
+                Rlgl.PopMatrix();
                 break;
             default:
-                // The overlay turns counter-clockwise with y up; raylib turns clockwise with y down.
                 var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
                 Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, r.Width, r.Height), new Vector2(r.Width / 2, r.Height / 2), -rotation, c);
                 break;
+        }
+    }
+
+    static void DrawTrail(OverlayTrail t, ViewRect view, float k, float alpha)
+    {
+        int n = t.VisibleDots;
+        if (n == 0) return;
+        var c = SceneRenderer.ToRaylib(t.color, alpha * MathUtil.Clamp01(t.alpha));
+        var shade = SceneRenderer.ToRaylib(new EColor(0.15f, 0.08f, 0.2f, 0.25f), alpha * MathUtil.Clamp01(t.alpha));
+        float r = t.dotSize * k / 2;
+        for (int i = 0; i < n; i++)
+        {
+            var w = view.ToWindowPoint(t.DotScreenPoint(i));
+            Raylib.DrawCircleV(w + new Vector2(0, r * 0.35f), r, shade);
+            Raylib.DrawCircleV(w, r, c);
+        }
+    }
+
+    static void DrawConfetti(OverlayConfetti cf, ViewRect view, float alpha)
+    {
+        for (int i = 0; i < cf.count; i++)
+        {
+            if (!cf.Piece(i, out var centre, out var size, out var angle, out var color)) continue;
+            var w = view.ToWindowPoint(centre);
+            // a flat flake flips as it falls: its width swings through zero
+            float flip = MathF.Abs(MathF.Cos(angle * MathUtil.Deg2Rad * 1.7f));
+            var sz = new Vector2(size.X * (0.25f + 0.75f * flip), size.Y);
+            Raylib.DrawRectanglePro(new Rectangle(w.X, w.Y, sz.X, sz.Y), sz / 2, angle, SceneRenderer.ToRaylib(color, alpha));
         }
     }
 

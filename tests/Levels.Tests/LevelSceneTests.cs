@@ -20,16 +20,23 @@ public class LevelSceneTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Each_level_scene_comes_up_with_one_game_manager_and_its_label(int level)
+    public void Each_level_scene_comes_up_with_its_controllers_and_shows_its_label(int level)
     {
         using var rt = GameSession.Create(new SessionOptions { ContentDir = Content, Seed = 1, StrictErrors = true });
+        BKConstant.LoadedLevel = level; // as the boot scene sets it
         rt.Scenes.LoadScene(level);
         rt.Scenes.ApplyPendingNow();
         rt.Frame(GameSession.FrameStep);
         Assert.Equal(level, rt.Scenes.ActiveBuildIndex);
         Assert.Single(rt.FindAll<gameManager>());
         Assert.Same(rt.FindFirst<gameManager>(), gameManager.instance);
-        Assert.Contains(rt.FindAll<OverlayText>(), t => t.text == $"LEVEL {level}");
+        Assert.Single(rt.FindAll<UIController>());
+        Assert.Same(rt.FindFirst<UIController>(), UIController.instance);
+        Assert.Single(rt.FindAll<InputController>());
+        Assert.NotNull(gameManager.instance!.winConfetti);
+        for (int i = 0; i < 75; i++) rt.Frame(GameSession.FrameStep);
+        Assert.Equal(GameState.LEVELSTART, gameManager.instance.GameState);
+        Assert.Contains(rt.FindAll<OverlayText>(), t => t.text == $"LEVEL{level}");
         Assert.Empty(rt.Errors);
     }
 }

@@ -22,6 +22,9 @@ public static class AnimationGraphs
     static readonly Dictionary<string, Func<AnimationGraph>> factories = new(StringComparer.Ordinal);
     static readonly object gate = new();
 
+    // Graphs the engine itself provides, so scene files can name them without game code registering them.
+    static AnimationGraphs() => factories[TutorialHandGraph.Name] = static () => new TutorialHandGraph();
+
     public static void Register(string name, Func<AnimationGraph> factory)
     {
         lock (gate) factories[name] = factory;

@@ -5,7 +5,7 @@ using Heartstrings.Engine;
 namespace _Brenvik._Scripts.Analytics;
 
 /// <summary>Reports game start and level start, complete, fail and restart to the publisher's analytics kit.</summary>
-public class GryvonsAnalyticsController : Component
+public class GryvonsAnalyticsController : Component, ILevelRestartReport
 {
     /// <summary>The one live controller; the views report restarts through it.</summary>
     [ThreadStatic] public static GryvonsAnalyticsController? Instance;
@@ -20,6 +20,8 @@ public class GryvonsAnalyticsController : Component
         {
             Instance = this;
             KeepAlive.TreeOf(SceneObject);
+            // The retry buttons find the restart report through the runtime.
+            Runtime.SetService<ILevelRestartReport>(this);
         }
         else if (Instance != this)
         {

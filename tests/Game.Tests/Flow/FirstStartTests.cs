@@ -27,7 +27,7 @@ public class FirstStartTests
         using (var rt = Start(d))
         {
             Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
-            Assert.Equal("LEVEL 1", rt.FindAll<OverlayText>().Select(t => t.text).First(t => t.StartsWith("LEVEL")));
+            Assert.Equal("LEVEL1", rt.FindAll<OverlayText>().Select(t => t.text).First(t => t.StartsWith("LEVEL")));
         }
         var p = Stored(d);
         Assert.Equal("1", p["CurrentLevel"]);

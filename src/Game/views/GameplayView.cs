@@ -1,0 +1,65 @@
+using System.Numerics;
+using _Quillmoor._Scripts.ControllerRelated;
+using Heartstrings.Engine;
+
+namespace _Quillmoor._Scripts.ViewRelated;
+
+/// <summary>The in-game overlay: level label, Play button, retry button and haptic toggle.</summary>
+public class GameplayView : Component
+{
+    /// <summary>Picture names (see <see cref="OverlayPictures"/>).</summary>
+    public string activePlay = OverlayPictures.Play;
+    public SceneObject? playButtonObj;
+    public OverlayText? levelText;
+    public string hapticOn = OverlayPictures.HapticOn;
+    public string hapticOff = OverlayPictures.HapticOff;
+    public OverlayImage? hapticImg;
+
+    public void OnShow()
+    {
+        int number = BKConstant.StartLoadingRandomLevels ? BKConstant.ActualLevelNumber : BKConstant.LoadedLevel;
+        if (levelText != null) levelText.text = "LEVEL" + number.ToString();
+        SetHapticView();
+        SceneObject.SetActive(true);
+        ShowActivePlayButton();
+    }
+
+    public void OnHide() => SceneObject.SetActive(false);
+
+    void SetHapticView()
+    {
+        if (hapticImg != null) hapticImg.picture = BKConstant.hapticOn ? hapticOn : hapticOff;
+    }
+
+    public void ShowActivePlayButton()
+    {
+        if (playButtonObj == null) return;
+        if (playButtonObj.GetComponent<OverlayImage>() is { } img) img.picture = activePlay;
+        if (playButtonObj.GetComponent<PressControl>() is { } press)
+        {
+            press.Enabled = true;
+            press.interactable = true;
+        }
+    }
+
+    public void HidePlayButton() => playButtonObj?.SetActive(false);
+
+    public void BlinkPlayButton()
+    {
+        if (playButtonObj != null) Runtime.Tweens.Scale(playButtonObj, new Vector3(1.15f), 0.55f).SetLoops(-1);
+    }
+
+    public void OnResetButtonPressed()
+    {
+        UIController.ReportLevelRestart();
+        BKConstant.ReplayLevel();
+        Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex);
+    }
+
+    public void OnHapticButtonPressed()
+    {
+        BKConstant.hapticOn = !BKConstant.hapticOn;
+        Prefs.SetInt(BKConstant.HapticOnStatus, BKConstant.hapticOn ? 1 : 0);
+        SetHapticView();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using _Quillmoor._Scripts.ControllerRelated;
+using Heartstrings.Engine;
+
+namespace _Quillmoor._Scripts.ViewRelated;
+
+/// <summary>The result view: the couple's picture on a card that spins and grows in, confetti, the Next button.</summary>
+public class LevelCompleteView : Component
+{
+    public SceneObject? frameObj;
+    /// <summary>Picture names (see <see cref="OverlayPictures"/>).</summary>
+    public string commonFrame = OverlayPictures.CoupleNormal;
+    public string gayFrame = OverlayPictures.CoupleGay;
+    public string lesbianFrame = OverlayPictures.CoupleLesbian;
+    public SceneObject? confetti;
+
+    /// <summary>Degrees per second the card turns while it grows in.</summary>
+    [Stored] float spinSpeed = 600f;
+    bool spinning;
+
+    /// <summary>The angle the card settles at.</summary>
+    public const float SettleDegrees = 25f;
+
+    public bool IsSpinning => spinning;
+
+    protected override void Start()
+    {
+        if (frameObj != null) frameObj.Transform.LocalScale = Vector3.Zero;
+    }
+
+    public void OnShow()
+    {
+        if (BKConstant.LoadedLevel > 2) Prefs.SetInt(UIController.TutorialCompleteKey, 1);
+        if (frameObj == null)
+        {
+            SceneObject.SetActive(true);
+            confetti?.SetActive(true);
+            return;
+        }
+        var picture = gameManager.instance?.combinationType switch
+        {
+            CombinationType.NORMAL => commonFrame,
+            CombinationType.GAY => gayFrame,
+            CombinationType.LESBIAN => lesbianFrame,
+            _ => null,
+        };
+        if (picture != null && frameObj.GetComponent<OverlayImage>() is { } img) img.picture = picture;
+        frameObj.Transform.LocalScale = Vector3.Zero;
+        SceneObject.SetActive(true);
+        frameObj.SetActive(true);
+        // The card's own turn; a Spinner on the frame takes this over once props can spin.
+        spinning = true;
+        var frame = frameObj;
+        Runtime.Tweens.Scale(frame, Vector3.One, 0.6f).OnComplete(() =>
+        {
+            spinning = false;
+            frame.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SettleDegrees * MathUtil.Deg2Rad);
+        });
+        confetti?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (spinning && frameObj != null)
+            frameObj.Transform.RotateLocal(Vector3.UnitZ, spinSpeed * Time.unscaledDeltaTime);
+    }
+
+    public void OnNextButtonPressed()
+    {
+        int n = BKConstant.GetNextLevel();
+        BKConstant.LoadedLevel = n;
+        Log.Write("next level" + n);
+        if (n == Runtime.Scenes.ActiveBuildIndex) LoadLevel();
+        else Runtime.Scenes.LoadScene(n);
+    }
+
+    void LoadLevel() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex);
+}

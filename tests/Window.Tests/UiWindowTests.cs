@@ -1,0 +1,87 @@
+using Heartstrings.App;
+using Heartstrings.Engine;
+using _Quillmoor._Scripts.ControllerRelated;
+
+namespace Heartstrings.Window.Tests;
+
+/// <summary>The level overlay in a real window: play, the result frame after a win, the failure view.</summary>
+public class UiWindowTests
+{
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public UiWindowTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
+    const double Shown = 3.8; // boot fade, load, start after 0.1 s, overlay 1 s later, loading screen gone
+
+    (Runtime Runtime, WindowHostOptions Options) Run(double endAt, Action<Runtime> atShown, params (double, string)[] shots)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hs-window-" + Guid.NewGuid().ToString("N")[..8]);
+        string content = Path.Combine(TestScene.RepoRoot(), "content");
+        var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, StrictErrors = true });
+        bool acted = false;
+        var options = new WindowHostOptions
+        {
+            Hidden = true, ContentDir = content, FixedFrameSeconds = 1f / 60f, TargetFps = 0, MaxSeconds = endAt, Screenshots = shots,
+            BeforeFrame = _ =>
+            {
+                if (acted || runtime.Clock.GameTime < Shown + 0.05) return;
+                acted = true;
+                // as Play does: the tutorial and the Play button go away
+                UIController.instance!.HideTutorial();
+                UIController.instance.gameplayView!.HidePlayButton();
+                atShown(runtime);
+            },
+        };
+        Assert.Equal(0, WindowHost.Run(runtime, options));
+        Assert.Empty(runtime.Errors);
+        output.WriteLine($"frames {options.Stats.Frames}, mean frame {options.Stats.MeanFrameMs:F2} ms, {options.Stats.MeanFrameAllocBytes:F0} B/frame");
+        return (runtime, options);
+    }
+
+    static int Count(FrameImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(img.Pixel(x, y))) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Gameplay_overlay_then_the_result_frame()
+    {
+        string play = TestScene.ArtifactPath("ui-gameplay.png"), result = TestScene.ArtifactPath("ui-result.png");
+        var (runtime, _) = Run(Shown + 3.2, rt => gameManager.instance!.WinGame(), (Shown, play), (Shown + 3.0, result));
+        using (runtime)
+        {
+            using (var img = FrameImage.Load(play))
+            {
+                // a red heart top left, a green Play button low in the middle
+                Assert.True(Count(img, 0, 0, 200, 140, p => p.R > 200 && p.G < 120 && p.B < 150) > 150, "no red heart icon top left");
+                Assert.True(Count(img, 200, 700, 340, 860, p => p.G > 170 && p.R < 140 && p.B < 150) > 2000, "no green Play button");
+            }
+            using (var img = FrameImage.Load(result))
+            {
+                // the cream card with the couple in the middle, over a dimmed scene
+                Assert.True(Count(img, 170, 380, 370, 560, p => p.R > 235 && p.G > 215 && p.B > 200) > 3000, "no result card");
+                var corner = img.Pixel(530, 940);
+                Assert.True(corner.R < 200 && corner.B < 200, $"scene behind the result is not dimmed: {corner}");
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Failure_view_dims_the_scene_behind_a_try_again_card()
+    {
+        string fail = TestScene.ArtifactPath("ui-failure.png");
+        var (runtime, _) = Run(Shown + 2.8, rt => gameManager.instance!.LooseGame(), (Shown + 2.7, fail));
+        using (runtime)
+        using (var img = FrameImage.Load(fail))
+        {
+            Assert.True(Count(img, 100, 300, 440, 400, p => p.R > 235 && p.G > 225 && p.B > 220) > 8000, "no light card");
+            Assert.True(Count(img, 220, 560, 320, 660, p => p.G > 170 && p.R < 140) > 1500, "no green Retry button");
+            var corner = img.Pixel(5, 950);
+            Assert.True(corner.R < 170, $"scene behind the failure view is not dimmed: {corner}");
+        }
+    }
+}
