@@ -1,6 +1,7 @@
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
+using _Quillmoor._Scripts.Utilities;
 
 namespace _Quillmoor._Scripts.ViewRelated;
 
@@ -14,14 +15,10 @@ public class LevelCompleteView : Component
     public string lesbianFrame = OverlayPictures.CoupleLesbian;
     public SceneObject? confetti;
 
-    /// <summary>Degrees per second the card turns while it grows in.</summary>
-    [Stored] float spinSpeed = 600f;
-    bool spinning;
-
     /// <summary>The angle the card settles at.</summary>
     public const float SettleDegrees = 25f;
 
-    public bool IsSpinning => spinning;
+    public bool IsSpinning => frameObj?.GetComponent<Spinner>()?.IsSpinning ?? false;
 
     protected override void Start()
     {
@@ -48,21 +45,15 @@ public class LevelCompleteView : Component
         frameObj.Transform.LocalScale = Vector3.Zero;
         SceneObject.SetActive(true);
         frameObj.SetActive(true);
-        // The card's own turn; a Spinner on the frame takes this over once props can spin.
-        spinning = true;
+        var spinner = frameObj.GetComponent<Spinner>();
+        spinner?.StartSpinning();
         var frame = frameObj;
         Runtime.Tweens.Scale(frame, Vector3.One, 0.6f).OnComplete(() =>
         {
-            spinning = false;
+            spinner?.StopSpin();
             frame.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SettleDegrees * MathUtil.Deg2Rad);
         });
         confetti?.SetActive(true);
-    }
-
-    protected override void Update()
-    {
-        if (spinning && frameObj != null)
-            frameObj.Transform.RotateLocal(Vector3.UnitZ, spinSpeed * Time.unscaledDeltaTime);
     }
 
     public void OnNextButtonPressed()
