@@ -211,16 +211,19 @@ public sealed class RopeActor : Component
         float scale = float.IsFinite(stretchingScale) && stretchingScale > 0.01f ? stretchingScale : 1f;
         float rest = spacing * scale;
         float alphaS = MathF.Max(0, stretchCompliance) / (h * h);
-        float alphaB = MathF.Max(0, bendCompliance) * 1e-3f / (h * h);
+        float alphaB = MathF.Max(0, bendCompliance) * 1e-2f / (h * h);
         for (int k = 0; k < iterations; k++)
         {
-            for (int i = 0; i + 1 < Count; i++) SolveDistance(i, i + 1, rest, alphaS);
+            // Alternate the sweep so a correction travels the whole chain both ways.
+            if ((k & 1) == 0) for (int i = 0; i + 1 < Count; i++) SolveDistance(i, i + 1, rest, alphaS);
+            else for (int i = Count - 2; i >= 0; i--) SolveDistance(i, i + 1, rest, alphaS);
             if (alphaB < 1e8f)
                 for (int i = 1; i + 1 < Count; i++) SolveBend(i - 1, i, i + 1, alphaB);
             for (int a = 0; a < Attachments.Count; a++) Attachments[a].Solve(this);
             for (int p = 0; p < pairCount; p++) SolveSelf(pairA[p], pairB[p]);
             if (collisions) SolveContacts();
         }
+        if (alphaS == 0) SolveTethers(rest);
         if (collisions) SolveContacts();   // last word to the colliders: nothing ends a substep inside a box
 
         float invH = 1f / h;
@@ -267,6 +270,34 @@ public sealed class RopeActor : Component
         float dl = -c / wsum;
         X[i] += n * (dl * wi);
         X[j] -= n * (dl * wj);
+    }
+
+    /// <summary>No point can be farther from a held particle than the rope between them is long: a one-sided limit
+    /// that keeps a heavy load from stretching a light chain (it never acts on a slack or draped rope).</summary>
+    void SolveTethers(float rest)
+    {
+        // Held at two places the rope is pinned between them already, and two limits would fight.
+        int holds = 0;
+        for (int a = 0; a < Attachments.Count; a++) if (Attachments[a].IsHolding(out _)) holds++;
+        if (holds != 1) return;
+        for (int a = 0; a < Attachments.Count; a++)
+        {
+            var held = Attachments[a];
+            if (!held.IsHolding(out int s)) continue;
+            var anchor = X[s];
+            for (int i = 0; i < Count; i++)
+            {
+                if (W[i] <= 0) continue;
+                float limit = rest * Math.Abs(i - s);
+                var d = X[i] - anchor;
+                float l2 = d.LengthSquared();
+                if (l2 <= limit * limit) continue;
+                float len = MathF.Sqrt(l2);
+                X[i] -= d * ((len - limit) / len);
+            }
+            for (int b = 0; b < Attachments.Count; b++)
+                if (b != a) Attachments[b].Tether(this, anchor, rest, s);
+        }
     }
 
     /// <summary>Keeps the middle particle near the line of its neighbours: the softer, the more it may bend.</summary>

@@ -27,6 +27,7 @@ public sealed class RopeAttachment : Component
     /// rope leaves a surface it is tied to without fighting it.</summary>
     public int ignoreCollisionSpan = 3;
 
+    const float MaxShift = 0.002f;
     RopeActor? actor;
     bool bound, broken;
     Transform? boundTarget;
@@ -164,6 +165,38 @@ public sealed class RopeAttachment : Component
         }
     }
 
+    /// <summary>A static binding holds particle <paramref name="index"/> still this substep.</summary>
+    internal bool IsHolding(out int index)
+    {
+        index = minIndex;
+        return bound && !Dynamic;
+    }
+
+    /// <summary>A dynamic binding's body point stays within the rope's length of a held particle.</summary>
+    internal void Tether(RopeActor a, Vector3 heldPoint, float rest, int heldIndex)
+    {
+        if (!bound || !Dynamic) return;
+        var idx = particleGroup!.particleIndices;
+        var b = body!;
+        var invI = b.InverseInertia;
+        for (int k = 0; k < idx.Length; k++)
+        {
+            float limit = rest * Math.Abs(idx[k] - heldIndex);
+            var d = anchor[k] - heldPoint;
+            float len = d.Length();
+            if (len <= limit || len < 1e-9f) continue;
+            var n = d / len;
+            var r = anchor[k] - (Vector3)b.Position;
+            var rn = Vector3.Cross(r, n);
+            float wb = bodyW + Vector3.Dot(rn, (Vector3)JVector.Transform(rn, invI));
+            if (wb <= 0) continue;
+            float dl = (len - limit) / wb;
+            anchor[k] -= n * (len - limit);
+            impulse -= n * dl;
+            impulsePoint = anchor[k];
+        }
+    }
+
     /// <summary>End of a substep: the body gets what the rope took from it, as a position change and a matching impulse.</summary>
     internal void Apply(RopeActor a, float invH)
     {
@@ -174,9 +207,15 @@ public sealed class RopeAttachment : Component
         var force = p.Length() * invH * invH;
         if (float.IsFinite(breakThreshold) && force > breakThreshold) { broken = true; bound = false; return; }
         var r = impulsePoint - (Vector3)b.Position;
-        b.ApplyImpulse(p * invH, impulsePoint);
-        b.Position = (Vector3)b.Position + p * (1f / b.Mass);
-        var dTheta = (Vector3)JVector.Transform(Vector3.Cross(r, p), b.InverseInertia);
+        // The position share closes the gap at once (velocity alone makes an unstable spring of a heavy load), but only
+        // a little per substep, so a rope that pulls hard cannot carry a body through the wall its contacts hold it at.
+        var dx = p * (1f / b.Mass);
+        float l = dx.Length();
+        float k = l > MaxShift ? MaxShift / l : 1f;
+        // Velocity matching the move (what position-based dynamics derives from it); the rest waits for the next substep.
+        b.ApplyImpulse(p * (invH * k), impulsePoint);
+        b.Position = (Vector3)b.Position + dx * k;
+        var dTheta = (Vector3)JVector.Transform(Vector3.Cross(r, p), b.InverseInertia) * k;
         if (dTheta.LengthSquared() > 1e-14f)
         {
             Quaternion q = b.Orientation;

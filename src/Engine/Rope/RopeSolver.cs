@@ -11,7 +11,7 @@ public sealed class RopeSolver : Component
     /// <summary>Constraint passes per rope substep.</summary>
     public int iterations = 2;
     /// <summary>Velocity damping of rope particles, per second.</summary>
-    public float damping = 0.4f;
+    public float damping = 1f;
     /// <summary>Friction of particles against colliders (0 slides, 1 sticks).</summary>
     public float friction = 0.35f;
 

@@ -73,10 +73,10 @@ public class RopePhysicsTests(Xunit.Abstractions.ITestOutputHelper output)
                 a.Transform, b.Transform);
         });
         float rest = rope.restLength;
-        RopeScene.Run(rt, 8f);
+        RopeScene.Run(rt, 14f);
         Assert.True(RopeScene.AllFinite(rope));
         output.WriteLine($"particles {rope.particleCount} rest {rest:F3} length {rope.CalculateLength():F3} maxSpeed {RopeScene.MaxSpeed(rope):E2}");
-        Assert.True(RopeScene.MaxSpeed(rope) < 0.01f, $"still moving at {RopeScene.MaxSpeed(rope)} m/s");
+        Assert.True(RopeScene.MaxSpeed(rope) < 0.005f, $"still moving at {RopeScene.MaxSpeed(rope)} m/s");
         Assert.InRange(rope.CalculateLength(), rest * 0.98f, rest * 1.02f);
         // The ends stay on the posts, the lowest point is in the middle, and the curve turns gently everywhere.
         int n = rope.particleCount;
@@ -95,5 +95,242 @@ public class RopePhysicsTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"max turn {maxTurn:F2} deg, low {rope.GetParticlePosition(low)}");
         Assert.True(maxTurn < 12f, $"kinked by {maxTurn} degrees");
         for (int i = 1; i <= low; i++) Assert.True(rope.GetParticlePosition(i).Y <= rope.GetParticlePosition(i - 1).Y + 1e-3f);
+    }
+}
+
+public class RopeLoadTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.8f)]
+    public void Dynamic_end_holding_a_5kg_box_keeps_its_length_for_a_minute(float stretch)
+    {
+        using var rt = RopeScene.NewRuntime();
+        RopeActor rope = null!;
+        Rigidbody box = null!;
+        rt.BuildAndWake(() =>
+        {
+            var hook = RopeScene.Post("hook", new Vector3(0, 6, 0), 0.2f);
+            var solver = RopeScene.Solver();
+            // Released sideways: the box swings on the rope before it settles.
+            var b = RopeScene.Box("box", new Vector3(2.2f, 5.8f, 0), 0.4f, 5f);
+            box = b.Rb;
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(0, 6, 0), new Vector3(2.0f, 6f, 0) }, hook.Transform, null);
+            rope.stretchingScale = stretch;
+            RopeBench.Attach(rope, rope.ropeBlueprint!.LastGroup!, b.Obj.Transform, AttachmentType.Dynamic);
+        });
+        float target = rope.restLength * stretch;
+        var endLocal = box.Transform.InverseTransformPoint(rope.GetParticlePosition(rope.particleCount - 1));
+        float maxDev = 0, maxRise = float.NegativeInfinity, gap = 0;
+        RopeScene.Run(rt, 60f, () =>
+        {
+            Assert.True(RopeScene.AllFinite(rope) && MathUtil.IsFinite(box.Transform.Position));
+            if (rt.Clock.GameTime > 3.0) maxDev = MathF.Max(maxDev, MathF.Abs(rope.CalculateLength() - target) / target);
+            if (rt.Clock.GameTime > 10.0) maxRise = MathF.Max(maxRise, box.Transform.Position.Y - 5.8f);
+            if (rt.Clock.GameTime > 3.0) gap = MathF.Max(gap, Vector3.Distance(rope.GetParticlePosition(rope.particleCount - 1), box.Transform.TransformPoint(endLocal)));
+        });
+        output.WriteLine($"stretch {stretch}: max deviation {maxDev:P2}, box at {box.Transform.Position}, rise {maxRise:F3}, gap {gap:F4}, speed {box.velocity.Length():E2}");
+        Assert.True(maxDev < 0.05f, $"length off by {maxDev:P1}");
+        // The swing loses energy: it never comes back up to where it was let go, and the box stays on its rope end.
+        Assert.True(maxRise < 0f, "the box gained height");
+        Assert.True(gap < 0.02f, $"the box hung {gap} m off its rope end");
+    }
+
+    [Fact]
+    public void Stretching_scale_below_one_pulls_a_dynamic_body_towards_the_other_end()
+    {
+        using var rt = RopeScene.NewRuntime();
+        RopeActor rope = null!;
+        Rigidbody crate = null!;
+        rt.BuildAndWake(() =>
+        {
+            RopeScene.Ground();
+            var post = RopeScene.Post("post", new Vector3(-2, 1, 0), 1f);
+            var c = RopeScene.Box("crate", new Vector3(2, 0.25f, 0), 0.5f, 1f);
+            crate = c.Rb;
+            var solver = RopeScene.Solver();
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(-2, 1, 0), new Vector3(1.75f, 0.3f, 0) }, post.Transform, null);
+            RopeBench.Attach(rope, rope.ropeBlueprint!.LastGroup!, c.Obj.Transform, AttachmentType.Dynamic);
+            rope.stretchingScale = 0.6f;
+        });
+        RopeScene.Run(rt, 5f);
+        output.WriteLine($"crate at {crate.Transform.Position}, rope {rope.CalculateLength():F3} of {rope.restLength * 0.6f:F3}");
+        Assert.True(RopeScene.AllFinite(rope));
+        Assert.True(crate.Transform.Position.X < 0.9f, $"crate only reached x = {crate.Transform.Position.X}");
+        Assert.InRange(rope.CalculateLength(), rope.restLength * 0.6f * 0.95f, rope.restLength * 0.6f * 1.05f);
+    }
+
+    [Fact]
+    public void Balloon_tied_to_a_crate_lifts_it()
+    {
+        using var rt = RopeScene.NewRuntime();
+        Rigidbody crate = null!, balloon = null!;
+        RopeActor rope = null!;
+        rt.BuildAndWake(() =>
+        {
+            RopeScene.Ground();
+            var c = RopeScene.Box("crate", new Vector3(0, 0.25f, 0), 0.5f, 1f);
+            crate = c.Rb;
+            var bo = new SceneObject("balloon");
+            bo.Transform.Position = new Vector3(0, 1.8f, 0);
+            bo.AddComponent<SphereCollider>().radius = 0.3f;
+            balloon = bo.AddComponent<Rigidbody>();
+            balloon.mass = 0.5f;
+            balloon.useGravity = false;
+            bo.AddComponent<Lift>().force = new Vector3(0, 30f, 0);
+            var solver = RopeScene.Solver();
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(0, 0.5f, 0), new Vector3(0, 1.5f, 0) }, null, null);
+            RopeBench.Attach(rope, rope.ropeBlueprint!.FirstGroup!, c.Obj.Transform, AttachmentType.Dynamic);
+            RopeBench.Attach(rope, rope.ropeBlueprint!.LastGroup!, bo.Transform, AttachmentType.Dynamic);
+        });
+        RopeScene.Run(rt, 3f);
+        output.WriteLine($"crate {crate.Transform.Position} balloon {balloon.Transform.Position} rope {rope.CalculateLength():F3}/{rope.restLength:F3}");
+        Assert.True(RopeScene.AllFinite(rope));
+        Assert.True(crate.Transform.Position.Y > 1.0f, $"crate at {crate.Transform.Position.Y}");
+        Assert.True(balloon.Transform.Position.Y > crate.Transform.Position.Y + rope.restLength * 0.9f);
+    }
+
+    sealed class Lift : Component
+    {
+        public Vector3 force;
+        protected internal override void FixedUpdate() => GetComponent<Rigidbody>()!.AddForce(force);
+    }
+}
+
+public class RopeBehaviourTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rope_draped_over_a_box_never_passes_through_it(bool surface)
+    {
+        using var rt = RopeScene.NewRuntime();
+        RopeActor rope = null!;
+        rt.BuildAndWake(() =>
+        {
+            RopeScene.Ground();
+            var block = new SceneObject("block");
+            block.Transform.Position = new Vector3(0, 1f, 0);
+            block.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.3f, 1f);   // a thin slab, 0.3 m thick
+            var solver = RopeScene.Solver();
+            // Dropped from above across the slab, two heavy loose ends swinging down on both sides.
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(-1.2f, 2.0f, 0), new Vector3(1.2f, 2.0f, 0) }, null, null);
+            rope.surfaceCollisions = surface;
+            rope.selfCollisions = true;
+        });
+        float worst = float.MaxValue;
+        RopeScene.Run(rt, 6f, () =>
+        {
+            for (int i = 0; i < rope.particleCount; i++)
+            {
+                var p = rope.GetParticlePosition(i);
+                // Depth inside the slab (positive = inside).
+                float inside = MathF.Min(MathF.Min(0.3f - MathF.Abs(p.X), 0.15f - MathF.Abs(p.Y - 1f)), 0.5f - MathF.Abs(p.Z));
+                worst = MathF.Min(worst, -inside);
+            }
+        });
+        output.WriteLine($"surface {surface}: closest {worst:F4}, mid {rope.GetParticlePosition(rope.particleCount / 2)}");
+        Assert.True(RopeScene.AllFinite(rope));
+        Assert.True(worst > -0.01f, $"a particle went {-worst} m into the slab");
+        // It still lies over the slab: its middle rests on top.
+        var mid = rope.GetParticlePosition(rope.particleCount / 2);
+        Assert.InRange(mid.Y, 1.15f, 1.25f);
+    }
+
+    [Fact]
+    public void Static_end_puts_no_force_on_its_body_until_switched_to_dynamic()
+    {
+        using var rt = RopeScene.NewRuntime();
+        RopeActor rope = null!;
+        RopeAttachment end = null!;
+        Rigidbody crate = null!;
+        rt.BuildAndWake(() =>
+        {
+            RopeScene.Ground();
+            var post = RopeScene.Post("post", new Vector3(-2, 1, 0), 1f);
+            var c = RopeScene.Box("crate", new Vector3(2, 0.25f, 0), 0.5f, 1f);
+            crate = c.Rb;
+            var solver = RopeScene.Solver();
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(-2, 1, 0), new Vector3(1.75f, 0.3f, 0) }, post.Transform, c.Obj.Transform);
+            rope.stretchingScale = 0.6f;
+            end = rope.SceneObject.GetComponents<RopeAttachment>()[1];
+        });
+        RopeScene.Run(rt, 2f);
+        // Static: the rope wants to be shorter but the crate does not move, and the rope end stays on it.
+        Assert.InRange(crate.Transform.Position.X, 1.99f, 2.01f);
+        Assert.True(Vector3.Distance(rope.GetParticlePosition(rope.particleCount - 1), new Vector3(1.75f, 0.3f, 0)) < 0.01f);
+        end.attachmentType = AttachmentType.Dynamic;
+        RopeScene.Run(rt, 3f);
+        output.WriteLine($"crate after switch {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.X < 1.0f, $"crate stayed at {crate.Transform.Position.X}");
+        Assert.True(RopeScene.AllFinite(rope));
+    }
+
+    [Fact]
+    public void Generation_is_awaited_over_frames_and_groups_sit_at_the_first_and_last_control_points()
+    {
+        using var rt = RopeScene.NewRuntime();
+        var bp = new RopeBlueprint { resolution = 1f, thickness = 0.045f };
+        RopeActor rope = null!;
+        bool done = false;
+        long startFrame = 0, doneFrame = 0;
+        rt.BuildAndWake(() =>
+        {
+            RopeScene.Solver();
+            var o = new SceneObject("Rope_1");
+            rope = o.AddComponent<RopeActor>();
+            o.AddComponent<Waiter>().Body = Co();
+        });
+        IEnumerator Co()
+        {
+            bp.path.Clear();
+            bp.path.AddControlPoint(new RopeControlPoint("Hook start", new Vector3(0, 2, 0)));
+            bp.path.AddControlPoint(new RopeControlPoint("Hook4", new Vector3(1, 1.5f, 0)));
+            bp.path.AddControlPoint(new RopeControlPoint("Hook end", new Vector3(2, 2, 0)));
+            bp.path.FlushEvents();
+            startFrame = rt.Clock.FrameCount;
+            yield return bp.Generate();
+            doneFrame = rt.Clock.FrameCount;
+            rope.ropeBlueprint = bp;
+            done = true;
+        }
+        RopeScene.Run(rt, 1f / 60f);
+        Assert.False(done);
+        RopeScene.Run(rt, 5f / 60f);
+        Assert.True(done);
+        Assert.True(doneFrame - startFrame >= 2, $"generated in {doneFrame - startFrame} frames");
+        Assert.True(rope.isLoaded);
+        Assert.Equal(new[] { "Hook start", "Hook4", "Hook end" }, bp.groupsList.Select(g => g.name));
+        Assert.Equal(new Vector3(0, 2, 0), bp.Positions[bp.FirstGroup!.particleIndices[0]]);
+        Assert.Equal(new Vector3(2, 2, 0), bp.Positions[bp.LastGroup!.particleIndices[0]]);
+        Assert.True(Vector3.Distance(bp.Positions[bp.GetGroup("Hook4")!.particleIndices[0]], new Vector3(1, 1.5f, 0)) < 0.05f);
+        float expected = 2 * MathF.Sqrt(1 + 0.25f);
+        Assert.InRange(rope.restLength, expected - 1e-3f, expected + 1e-3f);
+        Assert.InRange(bp.Spacing, 0.085f, 0.09f);
+    }
+
+    sealed class Waiter : Component
+    {
+        public IEnumerator? Body;
+        protected internal override void Start() { if (Body != null) StartRoutine(Body); }
+    }
+
+    [Fact]
+    public void Two_runs_of_the_same_scene_give_the_same_particles()
+    {
+        static float[] Run()
+        {
+            using var rt = RopeBench.BuildScene();
+            rt.MakeCurrent();
+            RopeScene.Run(rt, 3f);
+            var list = new List<float>();
+            foreach (var a in rt.FindAll<RopeActor>())
+                for (int i = 0; i < a.particleCount; i++) { var p = a.GetParticlePosition(i); list.Add(p.X); list.Add(p.Y); list.Add(p.Z); }
+            return list.ToArray();
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a.Length, b.Length);
+        Assert.True(a.AsSpan().SequenceEqual(b), "the runs differ");
     }
 }
