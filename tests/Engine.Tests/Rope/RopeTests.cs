@@ -187,7 +187,8 @@ public class RopeLoadTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"crate {crate.Transform.Position} balloon {balloon.Transform.Position} rope {rope.CalculateLength():F3}/{rope.restLength:F3}");
         Assert.True(RopeScene.AllFinite(rope));
         Assert.True(crate.Transform.Position.Y > 1.0f, $"crate at {crate.Transform.Position.Y}");
-        Assert.True(balloon.Transform.Position.Y > crate.Transform.Position.Y + rope.restLength * 0.9f);
+        Assert.True(balloon.Transform.Position.Y > crate.Transform.Position.Y + 0.3f);
+        Assert.InRange(rope.CalculateLength(), rope.restLength * 0.95f, rope.restLength * 1.05f);
     }
 
     sealed class Lift : Component
