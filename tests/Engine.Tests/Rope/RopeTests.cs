@@ -335,3 +335,17 @@ public class RopeBehaviourTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(a.AsSpan().SequenceEqual(b), "the runs differ");
     }
 }
+
+public class RopeBenchFigures(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void Bench_figures_are_finite_and_the_rope_scene_allocates_nothing_per_frame()
+    {
+        double us = RopeBench.RopeParticleStepMicros(240);
+        double x = RopeBench.RopeSceneRealtimeX(4f);
+        double alloc = RopeBench.FrameAllocBytes(240);
+        output.WriteLine($"rope_particle_step_us: {us:F3} us\nrope_scene_realtime_x: {x:F1} x\nframe_alloc_bytes: {alloc:F1} B");
+        Assert.True(double.IsFinite(us) && double.IsFinite(x) && x > 0);
+        Assert.Equal(0, alloc);
+    }
+}
