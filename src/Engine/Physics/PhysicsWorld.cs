@@ -700,6 +700,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         return shapeColliders.TryGetValue(shape.ShapeId, out collider!);
     }
 
+    /// <summary>The collider a Jitter shape was built from (for the rope layer's own queries).</summary>
+    internal bool TryGetCollider(RigidBodyShape shape, out Collider collider) => ColliderOf(shape, out collider);
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
