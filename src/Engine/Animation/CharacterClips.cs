@@ -45,11 +45,11 @@ public static class CharacterClips
         p.BodyOffset = new(0, 0.003f * br, 0);
         if (style == CharacterStyle.Girl)
         {
-            // hands together in front
-            p.UpperArmL = new(-22, 0, 20);
-            p.UpperArmR = new(-22, 0, -20);
-            p.LowerArmL = new(-50, 0, 18);
-            p.LowerArmR = new(-50, 0, -18);
+            // hands held together behind the back
+            p.UpperArmL = new(20, 0, 10);
+            p.UpperArmR = new(20, 0, -10);
+            p.LowerArmL = new(-34, 0, 16);
+            p.LowerArmR = new(-34, 0, -16);
             p.Hips = new(0, 0, 2f * MathF.Sin(t * 0.9f));
             p.UpperLegL = new(0, 0, 2);
             p.UpperLegR = new(-4, 0, -1);
@@ -149,8 +149,8 @@ public static class CharacterClips
             p.BodyOffset = new(0, 4f * JoyJumpHeight * a * (1 - a), 0);
             p.Squash = -0.14f * (1 - a) * (1 - a);
             float up = Smooth(a * 3f);
-            p.UpperArmL = new(-10, 0, -150 * up);
-            p.UpperArmR = new(-10, 0, 150 * up);
+            p.UpperArmL = new(-35 * up, 0, -135 * up);
+            p.UpperArmR = new(-35 * up, 0, 135 * up);
             p.LowerArmL = new(-12, 0, -10 * up);
             p.LowerArmR = new(-12, 0, 10 * up);
             p.UpperLegL = new(-26 * arc, 0, -4);
@@ -169,8 +169,8 @@ public static class CharacterClips
             p.UpperLegL = p.UpperLegR = new(-28 * land, 0, 0);
             p.LowerLegL = p.LowerLegR = new(52 * land, 0, 0);
             float down = Smooth(b);
-            p.UpperArmL = new(-10 + 20 * down, 0, -150 + 125 * down);
-            p.UpperArmR = new(-10 + 20 * down, 0, 150 - 125 * down);
+            p.UpperArmL = new(-35 + 45 * down, 0, -135 + 110 * down);
+            p.UpperArmR = new(-35 + 45 * down, 0, 135 - 110 * down);
             p.LowerArmL = p.LowerArmR = new(-16, 0, 0);
             p.Spine = new(12 * land, 0, 0);
         }
@@ -191,8 +191,8 @@ public static class CharacterClips
         float sway = MathF.Sin(t * 2f) * k;
         p.Spine = new(4 * k + 1.5f * sway, 0, 0);
         p.Head = new(-14 * k, 0, 2 * sway);
-        p.UpperArmR = new(-82 * reach, 0, -6 * reach + 4);
-        p.LowerArmR = new(-18 * reach - 10, 0, 0);
+        p.UpperArmR = new(-58 * reach, 0, -4 * reach + 4);
+        p.LowerArmR = new(-32 * reach - 10, 0, 0);
         p.UpperArmL = new(-24 * k, 0, 26 * k);
         p.LowerArmL = new(-96 * k, 0, 16 * k);
         Face(ref p, 0.8f, open: 0.2f, brows: -0.2f, blush: 0.65f * k, closed: Blink(t));
@@ -206,14 +206,13 @@ public static class CharacterClips
         var p = new CharacterPose();
         float k = Smooth(t / 0.35f);
         float sway = HugSway(t) * k;
-        p.Spine = new(14 * k, 0, 3 * sway);
-        p.Head = new(6 * k, 0, 14 * k);
+        p.Spine = new(9 * k, 0, -13 * k + 3 * sway);
+        p.Head = new(6 * k, 0, -16 * k);
         p.UpperArmL = new(-72 * k, 0, 22 * k);
         p.UpperArmR = new(-72 * k, 0, -22 * k);
         p.LowerArmL = new(-16 * k, 0, 55 * k);
         p.LowerArmR = new(-16 * k, 0, -55 * k);
         p.UpperLegR = new(-6 * k, 0, 0);
-        p.BodyOffset = new(0, 0, 0.03f * k);
         Face(ref p, 0.9f, closed: k, blush: 0.7f * k);
         return p;
     }
@@ -223,14 +222,14 @@ public static class CharacterClips
         var p = new CharacterPose();
         float k = Smooth(t / 0.35f);
         float sway = HugSway(t) * k;
-        p.Spine = new(10 * k, 0, -3 * sway);
-        p.Head = new(4 * k, 0, -14 * k);
+        p.Spine = new(7 * k, 0, -13 * k - 3 * sway);
+        p.Head = new(4 * k, 0, -16 * k);
         p.UpperArmL = new(-112 * k, 0, 24 * k);
         p.UpperArmR = new(-112 * k, 0, -24 * k);
         p.LowerArmL = new(-14 * k, 0, 58 * k);
         p.LowerArmR = new(-14 * k, 0, -58 * k);
         // on tiptoe, one foot popped up behind
-        p.BodyOffset = new(0, 0.018f * k, 0.03f * k);
+        p.BodyOffset = new(0, 0.018f * k, 0);
         p.UpperLegR = new(14 * k, 0, 0);
         p.LowerLegR = new(78 * k, 0, 0);
         Face(ref p, 1f, closed: k, blush: k);

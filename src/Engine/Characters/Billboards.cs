@@ -60,6 +60,8 @@ public sealed class FollowPoint : Component
 public sealed class HeadInjuryEffect : Component
 {
     public float radius = 0.17f;
+    /// <summary>Height of the ring above this object (placed 0.2 above the head joint, the ring sits on the crown).</summary>
+    public float lift = 0.16f;
     /// <summary>Turns per second.</summary>
     public float speed = 0.8f;
     float angle;
@@ -76,7 +78,7 @@ public sealed class HeadInjuryEffect : Component
         {
             float a = angle + MathF.Tau * i / n;
             // a flat ring seen from a little above: wide across, shallow in depth
-            kids[i].Transform.Position = Transform.Position + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius * 0.3f, MathF.Sin(a) * radius * 0.5f);
+            kids[i].Transform.Position = Transform.Position + new Vector3(MathF.Cos(a) * radius, lift + MathF.Sin(a) * radius * 0.3f, MathF.Sin(a) * radius * 0.5f);
             if (kids[i].GetComponent<IconBillboard>() is { } icon) icon.angle = a * MathUtil.Rad2Deg * 0.5f;
         }
     }
