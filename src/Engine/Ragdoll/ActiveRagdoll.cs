@@ -134,8 +134,6 @@ public sealed class ActiveRagdoll : Component
         /* lowerLegR */ new(CharacterRig.UpperLegR, Kind.Capsule, new(0.05f, 0.17f, 0), new(0, -0.085f, 0), 0.065f, true, 0, 0, 0, 135),
     ];
 
-    /// <summary>Angle sign of Jitter's hinge against the figure's own +x turn, worked out once (see the ragdoll tests).</summary>
-    internal static float HingeSign = -1f;
 
     bool EnsureBodies()
     {
@@ -195,8 +193,8 @@ public sealed class ActiveRagdoll : Component
             if (s.Hinge)
             {
                 var hingeAxis = Vector3.Normalize(child.Bone.TransformDirection(Vector3.UnitX));
-                float lo = HingeSign > 0 ? s.HingeMin : -s.HingeMax, hi = HingeSign > 0 ? s.HingeMax : -s.HingeMin;
-                var hinge = new HingeJoint(w, parent.Body, child.Body, anchor, hingeAxis, AngularLimit.FromDegree(lo, hi), JointDrive.None);
+                // Jitter's hinge angle runs the same way as the figure's own +x turn (the knee and elbow test holds this).
+                var hinge = new HingeJoint(w, parent.Body, child.Body, anchor, hingeAxis, AngularLimit.FromDegree(s.HingeMin, s.HingeMax), JointDrive.None);
                 link.Constraints.AddRange(hinge.Constraints);
             }
             else
