@@ -48,7 +48,7 @@ public class CharacterWindowTests
         hr.castShadow = false;
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.25f, 0);
-        ground.Transform.LocalScale = new Vector3(10f, 0.5f, 3f);
+        ground.Transform.LocalScale = new Vector3(12f, 0.5f, 8f);
         var gr = ground.AddComponent<MeshRenderer>();
         gr.material = new Material { color = new Color(0.62f, 0.8f, 0.48f) };
         ground.AddComponent<BoxCollider>();
@@ -124,7 +124,7 @@ public class CharacterWindowTests
         var figures = new List<SceneObject>();
         for (int i = 0; i < 6; i++)
         {
-            var o = stage.Place(prefabs[i], new Vector3(-1.45f + 0.58f * i, 0, i % 2 == 0 ? 0 : 0.3f), i % 2 == 0 ? 90 : -90);
+            var o = stage.Place(prefabs[i], new Vector3(-1.3f + 0.52f * i, 0, i % 2 == 0 ? 0 : 0.3f), i % 2 == 0 ? 90 : -90);
             figures.Add(o);
         }
         var script = new List<(double, Action)>();
