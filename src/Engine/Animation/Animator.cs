@@ -1,5 +1,10 @@
 namespace Heartstrings.Engine;
 
+public enum AnimatorParameterKind { Trigger, Bool, Int, Float }
+
+/// <summary>A parameter a graph reads, by name and kind (one name may be both a trigger and a bool).</summary>
+public readonly record struct AnimatorParameter(string Name, AnimatorParameterKind Kind);
+
 /// <summary>The logic behind an animation controller: which state plays, and how it poses the object.
 /// One instance per <see cref="Animator"/>; registered by name so scene files can pick it.</summary>
 public abstract class AnimationGraph
@@ -15,6 +20,12 @@ public abstract class AnimationGraph
 
     /// <summary>True if the graph knows this state (Play of an unknown state is ignored).</summary>
     public abstract bool HasState(string state);
+
+    /// <summary>The states the graph knows, for tools and checks.</summary>
+    public virtual IReadOnlyList<string> States => Array.Empty<string>();
+
+    /// <summary>The parameters the graph reads.</summary>
+    public virtual IReadOnlyList<AnimatorParameter> Parameters => Array.Empty<AnimatorParameter>();
 }
 
 public static class AnimationGraphs
@@ -22,8 +33,13 @@ public static class AnimationGraphs
     static readonly Dictionary<string, Func<AnimationGraph>> factories = new(StringComparer.Ordinal);
     static readonly object gate = new();
 
-    // Graphs the engine itself provides, so scene files can name them without game code registering them.
-    static AnimationGraphs() => factories[TutorialHandGraph.Name] = static () => new TutorialHandGraph();
+    static AnimationGraphs()
+    {
+        // The engine's own graphs are always there, so scene files can name them without game code registering them.
+        factories[TutorialHandGraph.Name] = static () => new TutorialHandGraph();
+        factories[CharacterGraph.BoyController] = static () => new CharacterGraph(CharacterStyle.Boy);
+        factories[CharacterGraph.GirlController] = static () => new CharacterGraph(CharacterStyle.Girl);
+    }
 
     public static void Register(string name, Func<AnimationGraph> factory)
     {

@@ -10,6 +10,12 @@ namespace Heartstrings.Engine;
 
 internal enum LinkKind { Rigidbody, Scenery, Trigger }
 
+/// <summary>A body made outside the component layer (a ragdoll limb), kept in <c>RigidBody.Tag</c>: it decides its own pairs.</summary>
+internal interface IForeignBody
+{
+    bool Collides(RigidBodyShape other);
+}
+
 /// <summary>One simulated body and the scene object it stands for.</summary>
 internal sealed class BodyLink
 {
@@ -700,12 +706,14 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         return shapeColliders.TryGetValue(shape.ShapeId, out collider!);
     }
 
-    /// <summary>The collider a Jitter shape was built from (for the rope layer's own queries).</summary>
+    /// <summary>The collider a Jitter shape was built from (rope queries, foreign bodies deciding their pairs).</summary>
     internal bool TryGetCollider(RigidBodyShape shape, out Collider collider) => ColliderOf(shape, out collider);
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (sa.RigidBody?.Tag is IForeignBody fa) return fa.Collides(sb);
+        if (sb.RigidBody?.Tag is IForeignBody fb) return fb.Collides(sa);
         if (!ColliderOf(sa, out var ca) || !ColliderOf(sb, out var cb)) return true;
         if ((layerMasks[ca.SceneObject.Layer] & (1u << cb.SceneObject.Layer)) == 0) return false;
         if (ca.BuiltTrigger || cb.BuiltTrigger)
