@@ -161,10 +161,28 @@ public sealed class ReplayDriver
 
     float DragPlaneZ()
     {
-        // Named points fix the plane; a drag of bare points lies on the plane through the girl and boy (z of the first named object).
-        if (replay.Steps[stepIndex] is DragStep d)
-            foreach (var q in d.Points)
-                if (q.Name != null && runtime.FindObject(q.Name) is { } o) return o.Transform.Position.Z;
+        // The game's drag plane passes through the point the finger touched on the first object, on the face turned to
+        // the camera, not through the object's centre; bare points lie on that plane. Without a named object: z = 0.
+        if (replay.Steps[stepIndex] is not DragStep d) return 0f;
+        foreach (var q in d.Points)
+        {
+            if (q.Name == null || runtime.FindObject(q.Name) is not { } o) continue;
+            var cam = Camera.Main;
+            if (cam == null) return o.Transform.Position.Z;
+            var s = cam.WorldToScreenPoint(o.Transform.Position);
+            var (origin, dir) = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+            if (PhysicsWorld.Get(runtime).Raycast(origin, dir, out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.UseGlobal)
+                && hit.SceneObject is { } touched && IsSelfOrChild(touched, o))
+                return hit.Point.Z;
+            return o.Transform.Position.Z;
+        }
         return 0f;
+    }
+
+    static bool IsSelfOrChild(SceneObject x, SceneObject root)
+    {
+        for (var p = x; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 }

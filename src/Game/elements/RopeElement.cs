@@ -1,0 +1,82 @@
+using System.Numerics;
+using _Quillmoor._Scripts.ControllerRelated;
+using Heartstrings.Engine;
+
+namespace _Quillmoor._Scripts.ElementRelated;
+
+/// <summary>On every rope object: ties the rope's two ends to the objects the player joined, marks each joint with an
+/// anchor marker, and carries the rope's measured length.</summary>
+public class RopeElement : Component
+{
+    public ObstacleElement? startConnector;
+    public ObstacleElement? endConnector;
+    public float ropeLength;
+    RopeActor? currentRope;
+    RopeBlueprint? blueprint;
+    RopeAttachment? startAttachment;
+    RopeAttachment? endAttachment;
+
+    /// <summary>Sets the rope's simulation options and binds its first and last particles, statically, to the two objects.</summary>
+    public void AddConstraints(RopeActor rope, RaycastHit hit, RaycastHit endHit, Vector3 hitPoint, Vector3 endHitPoint)
+    {
+        currentRope = rope;
+        blueprint = rope.ropeBlueprint;
+        var manager = gameManager.instance;
+
+        rope.stretchingScale = manager != null && manager.IsStretched ? 0.6f : 1f;
+        rope.bendCompliance = 1f;
+        rope.surfaceCollisions = manager != null && manager.IsSurfaceCollisionActive;
+        rope.selfCollisions = true;
+
+        // An end whose object went away meanwhile stays loose rather than failing the whole rope.
+        if (Live(hit) is { } startCollider)
+        {
+            startConnector = startCollider.GetComponent<ObstacleElement>();
+            startAttachment = SceneObject.AddComponent<RopeAttachment>();
+            startAttachment.target = Target(startConnector, startCollider);
+            var marker = PlaceMarker(startCollider.SceneObject, hitPoint);
+            if (startConnector != null && marker != null) startConnector.currentRopeConnector = marker;
+            startAttachment.particleGroup = blueprint?.FirstGroup;
+        }
+
+        if (Live(endHit) is { } endCollider)
+        {
+            endAttachment = SceneObject.AddComponent<RopeAttachment>();
+            endConnector = endCollider.GetComponent<ObstacleElement>();
+            endAttachment.target = Target(endConnector, endCollider);
+            endAttachment.particleGroup = blueprint?.LastGroup;
+            var marker = PlaceMarker(endCollider.SceneObject, endHitPoint);
+            if (endConnector != null && marker != null) endConnector.currentRopeConnector = marker;
+        }
+    }
+
+    /// <summary>Ends tied to obstacles that ask for it become two-way once physics is released; they stay so.</summary>
+    public void CheckParticleDynamic()
+    {
+        if (startConnector != null && startConnector.canDynamic && startAttachment != null)
+            startAttachment.attachmentType = AttachmentType.Dynamic;
+        if (endConnector != null && endConnector.canDynamic && endAttachment != null)
+            endAttachment.attachmentType = AttachmentType.Dynamic;
+    }
+
+    static Collider? Live(RaycastHit h) => h.Collider is { IsAlive: true } c ? c : null;
+
+    static Transform Target(ObstacleElement? connector, Collider touched) =>
+        connector?.attachedObstacle is { IsAlive: true } other ? other.Transform : touched.Transform;
+
+    /// <summary>A copy of the level's anchor template, child of the tied object, at the rope's end.</summary>
+    static SceneObject? PlaceMarker(SceneObject tied, Vector3 at)
+    {
+        var manager = gameManager.instance;
+        var template = manager?.anchorObject;
+        if (template == null || template.IsDestroyed) return null;
+        var copy = SceneObjects.Instantiate(template);
+        var collider = copy.GetComponent<Collider>() ?? copy.GetComponentInChildren<Collider>(includeInactive: true);
+        if (collider != null) collider.isTrigger = manager!.isAnchorTrigger;
+        copy.SetParent(tied, keepWorldPose: true);
+        copy.Transform.Position = at;
+        // Levels keep the template switched off so it stands nowhere itself; its markers are shown.
+        if (!copy.ActiveSelf) copy.SetActive(true);
+        return copy;
+    }
+}
