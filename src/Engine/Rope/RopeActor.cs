@@ -37,6 +37,11 @@ public sealed class RopeActor : Component
     internal float[] W0 = Array.Empty<float>();       // inverse mass of the particle itself
     internal float[] R = Array.Empty<float>();
     float spacing;
+    // The scale the segments are solved at this step. A rope much longer than it wants to be (told to shrink, or
+    // stretched between two held ends and then let go) tightens at a limited rate instead of snapping: a snap flings
+    // particles through thin walls and the body on the end into the air.
+    float scaleNow = 1f;
+    const float ScaleRate = 0.8f;   // rest lengths per second
     bool warnedNoSolver, warnedNonFinite;
 
     // contacts: up to two per particle (and per segment midpoint with surface collisions)
@@ -163,6 +168,9 @@ public sealed class RopeActor : Component
     {
         if (Count == 0) return;
         for (int i = 0; i < Attachments.Count; i++) Attachments[i].Prepare(this);
+        float want = float.IsFinite(stretchingScale) && stretchingScale > 0.01f ? stretchingScale : 1f;
+        float actual = spacing > 0 && Count > 1 ? CalculateLength() / (spacing * (Count - 1)) : want;
+        scaleNow = actual > want * 1.05f && float.IsFinite(actual) ? MathF.Max(want, actual - ScaleRate * dt) : want;
         candidates.Clear();
         if (!collisions || solver.Physics == null) return;
         // One broad query per rope for the step: its box grown by how far particles can travel.
@@ -191,6 +199,18 @@ public sealed class RopeActor : Component
         if (candidates.Count > 1) candidates.Sort(static (a, b) => ((RigidBodyShape)a).ShapeId.CompareTo(((RigidBodyShape)b).ShapeId));
     }
 
+    internal void BeginBodyStep()
+    {
+        if (Count == 0) return;
+        for (int a = 0; a < Attachments.Count; a++) Attachments[a].BeginBodyStep();
+    }
+
+    internal void EndBodyStep(float dt)
+    {
+        if (Count == 0) return;
+        for (int a = 0; a < Attachments.Count; a++) Attachments[a].EndBodyStep(dt);
+    }
+
     internal void SubStep(RopeSolver solver, float h, int iterations)
     {
         if (Count == 0) return;
@@ -208,8 +228,7 @@ public sealed class RopeActor : Component
         if (collisions) DetectContacts(solver, h);
         if (selfCollisions) DetectSelf();
 
-        float scale = float.IsFinite(stretchingScale) && stretchingScale > 0.01f ? stretchingScale : 1f;
-        float rest = spacing * scale;
+        float rest = spacing * scaleNow;
         float alphaS = MathF.Max(0, stretchCompliance) / (h * h);
         float alphaB = MathF.Max(0, bendCompliance) * 1e-2f / (h * h);
         for (int k = 0; k < iterations; k++)

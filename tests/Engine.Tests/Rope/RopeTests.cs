@@ -153,10 +153,19 @@ public class RopeLoadTests(Xunit.Abstractions.ITestOutputHelper output)
             RopeBench.Attach(rope, rope.ropeBlueprint!.LastGroup!, c.Obj.Transform, AttachmentType.Dynamic);
             rope.stretchingScale = 0.6f;
         });
-        RopeScene.Run(rt, 5f);
-        output.WriteLine($"crate at {crate.Transform.Position}, rope {rope.CalculateLength():F3} of {rope.restLength * 0.6f:F3}");
-        Assert.True(RopeScene.AllFinite(rope));
+        // The post (0.2 m wide at x = -2) stops the 0.5 m crate: its centre never comes nearer than the two half widths.
+        float deepest = 0;
+        RopeScene.Run(rt, 5f, () =>
+        {
+            var p = crate.Transform.Position;
+            Assert.True(MathUtil.IsFinite(p) && RopeScene.AllFinite(rope));
+            float into = MathF.Min(0.35f - MathF.Abs(p.X + 2f), 0.35f - MathF.Abs(p.Z));
+            deepest = MathF.Max(deepest, into);
+        });
+        output.WriteLine($"crate at {crate.Transform.Position}, deepest {deepest:F3}, rope {rope.CalculateLength():F3} of {rope.restLength * 0.6f:F3}");
         Assert.True(crate.Transform.Position.X < 0.9f, $"crate only reached x = {crate.Transform.Position.X}");
+        Assert.True(deepest < 0.03f, $"the crate went {deepest} m into the post");
+        Assert.True(crate.Transform.Position.X > -1.68f, $"the crate was dragged past the post to x = {crate.Transform.Position.X}");
         Assert.InRange(rope.CalculateLength(), rope.restLength * 0.6f * 0.95f, rope.restLength * 0.6f * 1.05f);
     }
 
@@ -260,10 +269,20 @@ public class RopeBehaviourTests(Xunit.Abstractions.ITestOutputHelper output)
         // Static: the rope wants to be shorter but the crate does not move, and the rope end stays on it.
         Assert.InRange(crate.Transform.Position.X, 1.99f, 2.01f);
         Assert.True(Vector3.Distance(rope.GetParticlePosition(rope.particleCount - 1), new Vector3(1.75f, 0.3f, 0)) < 0.01f);
+        // Let go, the rope stretched between the two holds tightens and drags the crate to the post: never over it,
+        // never into it.
         end.attachmentType = AttachmentType.Dynamic;
-        RopeScene.Run(rt, 3f);
-        output.WriteLine($"crate after switch {crate.Transform.Position}");
+        float highest = 0, deepest = 0;
+        RopeScene.Run(rt, 3f, () =>
+        {
+            var p = crate.Transform.Position;
+            highest = MathF.Max(highest, p.Y);
+            deepest = MathF.Max(deepest, MathF.Min(0.35f - MathF.Abs(p.X + 2f), 0.35f - MathF.Abs(p.Z)));
+        });
+        output.WriteLine($"crate after switch {crate.Transform.Position}, highest {highest:F3}, deepest {deepest:F3}");
         Assert.True(crate.Transform.Position.X < 1.0f, $"crate stayed at {crate.Transform.Position.X}");
+        Assert.True(highest < 0.6f, $"the crate was flung up to {highest} m");
+        Assert.True(deepest < 0.03f && crate.Transform.Position.X > -1.68f, $"the crate went into or past the post (x = {crate.Transform.Position.X})");
         Assert.True(RopeScene.AllFinite(rope));
     }
 
