@@ -117,6 +117,7 @@ public sealed class RopeActor : Component
         Array.Copy(blueprint.InvMasses, W, n);
         Array.Copy(blueprint.Radii, R, n);
         spacing = blueprint.Spacing;
+        scaleNow = 1f;
         cPoint = new Vector3[n * MaxContacts]; cNormal = new Vector3[n * MaxContacts];
         cBody = new RigidBody?[n * MaxContacts]; cPush = new float[n * MaxContacts]; cCount = new int[n];
         int m = Math.Max(0, n - 1);
@@ -169,8 +170,15 @@ public sealed class RopeActor : Component
         if (Count == 0) return;
         for (int i = 0; i < Attachments.Count; i++) Attachments[i].Prepare(this);
         float want = float.IsFinite(stretchingScale) && stretchingScale > 0.01f ? stretchingScale : 1f;
-        float actual = spacing > 0 && Count > 1 ? CalculateLength() / (spacing * (Count - 1)) : want;
-        scaleNow = actual > want * 1.05f && float.IsFinite(actual) ? MathF.Max(want, actual - ScaleRate * dt) : want;
+        bool released = false;
+        for (int i = 0; i < Attachments.Count; i++) released |= Attachments[i].TakeReleased();
+        if (released && spacing > 0 && Count > 1)
+        {
+            // A held rope let go starts tightening from the length it has now.
+            float actual = CalculateLength() / (spacing * (Count - 1));
+            if (float.IsFinite(actual)) scaleNow = MathF.Max(scaleNow, MathF.Min(actual, MathF.Max(1f, want)));
+        }
+        scaleNow = want >= scaleNow ? want : MathF.Max(want, scaleNow - ScaleRate * dt);
         candidates.Clear();
         if (!collisions || solver.Physics == null) return;
         // One broad query per rope for the step: its box grown by how far particles can travel.

@@ -30,7 +30,7 @@ public sealed class RopeAttachment : Component
     // Largest velocity change (m/s) one rigid-body substep of rope pull may give a body.
     const float MaxSpeedChange = 1.5f;
     RopeActor? actor;
-    bool bound, broken;
+    bool bound, broken, wasDynamic, released;
     Transform? boundTarget;
     ParticleGroup? boundGroup;
     RigidBody? body;
@@ -59,7 +59,15 @@ public sealed class RopeAttachment : Component
 
     protected internal override void OnDestroy() => OnDisable();
 
-    internal void Unbind() { bound = false; body = null; }
+    internal void Unbind() { bound = false; body = null; wasDynamic = false; }
+
+    /// <summary>Whether this binding turned dynamic since the last call (its end of the rope was let go).</summary>
+    internal bool TakeReleased()
+    {
+        bool r = released;
+        released = false;
+        return r;
+    }
 
     bool Dynamic => attachmentType == AttachmentType.Dynamic && body != null && body.MotionType == MotionType.Dynamic;
 
@@ -68,6 +76,9 @@ public sealed class RopeAttachment : Component
     {
         if (broken || !IsActiveAndEnabled) { bound = false; return; }
         if (target == null || particleGroup == null || a.Count == 0 || target.SceneObject.IsDestroyed) { bound = false; return; }
+        bool dyn = Dynamic;
+        if (bound && dyn && !wasDynamic) released = true;
+        wasDynamic = bound && dyn;
         if (bound && boundTarget == target && boundGroup == particleGroup && (body == null || body.IsValid)) return;
         boundTarget = target;
         boundGroup = particleGroup;
