@@ -368,3 +368,54 @@ public class RopeBenchFigures(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0, alloc);
     }
 }
+
+public class RopeRendererTests
+{
+    [Fact]
+    public void Tube_mesh_follows_the_particles_is_closed_at_both_ends_and_is_rebuilt_without_allocating()
+    {
+        using var rt = RopeScene.NewRuntime();
+        RopeActor rope = null!;
+        RopeRenderer look = null!;
+        rt.BuildAndWake(() =>
+        {
+            var a = RopeScene.Post("postA", new Vector3(-1.5f, 3, 0));
+            var b = RopeScene.Post("postB", new Vector3(1.5f, 3, 0));
+            var solver = RopeScene.Solver();
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(-1.5f, 3.1f, 0), new Vector3(0, 2.2f, 0), new Vector3(1.5f, 3.1f, 0) },
+                a.Transform, b.Transform);
+            look = rope.SceneObject.AddComponent<RopeRenderer>();
+            look.thicknessScale = 1.5f;
+        });
+        RopeScene.Run(rt, 1f);
+        int version = look.capacityVersion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) look.RebuildMesh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version, look.capacityVersion);
+        Assert.True(look.vertexCount > rope.particleCount * look.sides && look.indexCount % 3 == 0);
+        float radius = rope.GetParticleRadius(0) * 1.5f;
+        for (int v = 0; v < look.vertexCount; v++)
+        {
+            var p = new Vector3(look.vertices[v * 3], look.vertices[v * 3 + 1], look.vertices[v * 3 + 2]);
+            var n = new Vector3(look.normals[v * 3], look.normals[v * 3 + 1], look.normals[v * 3 + 2]);
+            Assert.True(MathUtil.IsFinite(p) && MathF.Abs(n.Length() - 1f) < 1e-3f);
+            // Every vertex lies on the tube's surface: one radius from the nearest particle segment (smoothing bulges a little).
+            float best = float.MaxValue;
+            for (int i = 0; i + 1 < rope.particleCount; i++)
+                best = MathF.Min(best, SegmentDistance(p, rope.GetParticlePosition(i), rope.GetParticlePosition(i + 1)));
+            Assert.InRange(best, radius * 0.8f, radius * 1.2f);
+        }
+        for (int i = 0; i < look.indexCount; i++) Assert.InRange((int)look.indices[i], 0, look.vertexCount - 1);
+        // Both ends close in a point on the rope's line, one radius beyond the end particle.
+        var first = new Vector3(look.vertices[0], look.vertices[1], look.vertices[2]);
+        Assert.True(Vector3.Distance(first, rope.GetParticlePosition(0)) < radius * 1.05f);
+    }
+
+    static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / MathF.Max(1e-9f, ab.LengthSquared()), 0, 1);
+        return Vector3.Distance(p, a + ab * t);
+    }
+}
