@@ -16,6 +16,9 @@ public static class Bench
         var physics = PhysicsBench.Run();
         Print("physics_layer_ratio", physics.LayerMsPerStep / physics.BareMsPerStep, "x");
         Print("physics_step_alloc_bytes", physics.AllocBytesPerStep, "B");
+        Print("rope_particle_step_us", RopeBench.RopeParticleStepMicros(), "us");
+        Print("rope_scene_realtime_x", RopeBench.RopeSceneRealtimeX(), "x");
+        Print("frame_alloc_bytes", RopeBench.FrameAllocBytes(), "B");
         return 0;
     }
 

@@ -12,6 +12,7 @@ namespace Heartstrings.Window;
 sealed class SceneRenderer : IDisposable
 {
     readonly UnitMeshes meshes = new();
+    readonly RopeDrawing ropes = new();
     readonly Shader lit, blob;
     Material litMaterial, blobMaterial;
     readonly int locBase, locEmission, locUnlit, locLightDir, locLightColor, locAmbient, locEye, locBlobBase;
@@ -136,6 +137,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         for (int i = 0; i < opaque.Count; i++) DrawBody(opaque[i], 1f);
+        ropes.DrawRopes(runtime, Vector3.Normalize(lightDir), new Vector3(lc.R, lc.G, lc.B) * intensity, new Vector3(amb.R, amb.G, amb.B), cam.Transform.Position);
         DrawOutlines(opaque);
         DrawShadows();
 
@@ -147,6 +149,7 @@ sealed class SceneRenderer : IDisposable
             DrawBody(it, 1f);
         }
         Rlgl.EnableDepthMask();
+        ropes.DrawPolylines(runtime, cam);
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
@@ -268,6 +271,7 @@ sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        ropes.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(blob);
     }

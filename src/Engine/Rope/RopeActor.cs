@@ -37,6 +37,11 @@ public sealed class RopeActor : Component
     internal float[] W0 = Array.Empty<float>();       // inverse mass of the particle itself
     internal float[] R = Array.Empty<float>();
     float spacing;
+    // The scale the segments are solved at this step. A rope much longer than it wants to be (told to shrink, or
+    // stretched between two held ends and then let go) tightens at a limited rate instead of snapping: a snap flings
+    // particles through thin walls and the body on the end into the air.
+    float scaleNow = 1f;
+    const float ScaleRate = 0.8f;   // rest lengths per second
     bool warnedNoSolver, warnedNonFinite;
 
     // contacts: up to two per particle (and per segment midpoint with surface collisions)
@@ -57,6 +62,10 @@ public sealed class RopeActor : Component
     int[] pairA = Array.Empty<int>(), pairB = Array.Empty<int>();
     int pairCount;
 
+    // collision candidates for this step, and per particle the few whose boxes it can reach this step
+    const int MaxNear = 4;
+    int[] near = Array.Empty<int>();
+    int[] nearCount = Array.Empty<int>();
     // collision candidates for this step
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<IDynamicTreeProxy> queryHits = new();
@@ -112,11 +121,13 @@ public sealed class RopeActor : Component
         Array.Copy(blueprint.InvMasses, W, n);
         Array.Copy(blueprint.Radii, R, n);
         spacing = blueprint.Spacing;
+        scaleNow = 1f;
         cPoint = new Vector3[n * MaxContacts]; cNormal = new Vector3[n * MaxContacts];
         cBody = new RigidBody?[n * MaxContacts]; cPush = new float[n * MaxContacts]; cCount = new int[n];
         int m = Math.Max(0, n - 1);
         mPoint = new Vector3[m]; mNormal = new Vector3[m]; mBody = new RigidBody?[m]; mPush = new float[m]; mHas = new bool[m];
         touched = new bool[n];
+        near = new int[n * MaxNear]; nearCount = new int[n];
         cellNext = new int[n];
         pairA = new int[n * 4]; pairB = new int[n * 4];
         foreach (var a in Attachments) a.Unbind();
@@ -163,6 +174,16 @@ public sealed class RopeActor : Component
     {
         if (Count == 0) return;
         for (int i = 0; i < Attachments.Count; i++) Attachments[i].Prepare(this);
+        float want = float.IsFinite(stretchingScale) && stretchingScale > 0.01f ? stretchingScale : 1f;
+        bool released = false;
+        for (int i = 0; i < Attachments.Count; i++) released |= Attachments[i].TakeReleased();
+        if (released && spacing > 0 && Count > 1)
+        {
+            // A held rope let go starts tightening from the length it has now.
+            float actual = CalculateLength() / (spacing * (Count - 1));
+            if (float.IsFinite(actual)) scaleNow = MathF.Max(scaleNow, MathF.Min(actual, MathF.Max(1f, want)));
+        }
+        scaleNow = want >= scaleNow ? want : MathF.Max(want, scaleNow - ScaleRate * dt);
         candidates.Clear();
         if (!collisions || solver.Physics == null) return;
         // One broad query per rope for the step: its box grown by how far particles can travel.
@@ -188,7 +209,35 @@ public sealed class RopeActor : Component
             candidates.Add(s);
         }
         // Tree order is not creation order; keep the solve order reproducible.
-        if (candidates.Count > 1) candidates.Sort(static (a, b) => ((RigidBodyShape)a).ShapeId.CompareTo(((RigidBodyShape)b).ShapeId));
+        if (candidates.Count > 1) candidates.Sort(byShapeId);
+        // Per particle, the shapes within reach this step (its radius, the contact margin and its travel); a particle
+        // near more than a few tests them all.
+        for (int i = 0; i < Count; i++)
+        {
+            float reach = R[i] * 2f + MathF.Min(V[i].Length(), 50f) * dt * 1.5f + 0.02f;
+            int k = 0;
+            for (int c = 0; c < candidates.Count; c++)
+            {
+                if (!Overlaps(((RigidBodyShape)candidates[c]).WorldBoundingBox, X[i], reach)) continue;
+                if (k == MaxNear) { k = -1; break; }
+                near[i * MaxNear + k++] = c;
+            }
+            nearCount[i] = k;
+        }
+    }
+
+    static readonly Comparison<IDynamicTreeProxy> byShapeId = static (a, b) => ((RigidBodyShape)a).ShapeId.CompareTo(((RigidBodyShape)b).ShapeId);
+
+    internal void BeginBodyStep()
+    {
+        if (Count == 0) return;
+        for (int a = 0; a < Attachments.Count; a++) Attachments[a].BeginBodyStep();
+    }
+
+    internal void EndBodyStep(float dt)
+    {
+        if (Count == 0) return;
+        for (int a = 0; a < Attachments.Count; a++) Attachments[a].EndBodyStep(dt);
     }
 
     internal void SubStep(RopeSolver solver, float h, int iterations)
@@ -208,8 +257,7 @@ public sealed class RopeActor : Component
         if (collisions) DetectContacts(solver, h);
         if (selfCollisions) DetectSelf();
 
-        float scale = float.IsFinite(stretchingScale) && stretchingScale > 0.01f ? stretchingScale : 1f;
-        float rest = spacing * scale;
+        float rest = spacing * scaleNow;
         float alphaS = MathF.Max(0, stretchCompliance) / (h * h);
         float alphaB = MathF.Max(0, bendCompliance) * 1e-2f / (h * h);
         for (int k = 0; k < iterations; k++)
@@ -334,11 +382,13 @@ public sealed class RopeActor : Component
             var move = X[i] - Prev[i];
             float ml = move.Length();
             if (ml > r * 0.5f) Sweep(world, i, move / ml, ml);
-            for (int s = 0; s < candidates.Count; s++)
+            int nc = nearCount[i];
+            int all = nc < 0 ? candidates.Count : nc;
+            for (int s = 0; s < all; s++)
             {
-                var shape = (RigidBodyShape)candidates[s];
-                if (IgnoresBody(i, shape.RigidBody)) continue;
+                var shape = (RigidBodyShape)candidates[nc < 0 ? s : near[i * MaxNear + s]];
                 if (!Overlaps(shape.WorldBoundingBox, X[i], r + margin)) continue;
+                if (IgnoresBody(i, shape.RigidBody)) continue;
                 if (SignedDistance(shape, X[i], out var surface, out var nOut, out float dist) && dist < r + margin)
                     AddContact(i, surface, nOut, shape.RigidBody);
             }
@@ -392,6 +442,35 @@ public sealed class RopeActor : Component
     internal static bool SignedDistance(RigidBodyShape shape, Vector3 p, out Vector3 surface, out Vector3 outward, out float dist)
     {
         var body = shape.RigidBody;
+        // Boxes, spheres and capsules (most of a level) have exact closed forms, far cheaper than the general query.
+        var inner = shape;
+        Vector3 offset = Vector3.Zero;
+        JMatrix basis = JMatrix.Identity;
+        bool transformed = false;
+        if (shape is TransformedShape ts) { inner = ts.OriginalShape; offset = ts.Translation; basis = ts.Transformation; transformed = true; }
+        if (inner is BoxShape or SphereShape or CapsuleShape)
+        {
+            Quaternion q0 = body.Orientation;
+            var local = Vector3.Transform(p - (Vector3)body.Position, Quaternion.Conjugate(q0));
+            if (transformed) local = JVector.TransposedTransform(local - offset, basis);
+            Vector3 ls, ln;
+            switch (inner)
+            {
+                case BoxShape box: LocalBox((Vector3)box.Size * 0.5f, local, out ls, out ln, out dist); break;
+                case SphereShape sph: LocalRound(local, Vector3.Zero, sph.Radius, out ls, out ln, out dist); break;
+                default:
+                {
+                    var cap = (CapsuleShape)inner;
+                    float hl = cap.Length * 0.5f;
+                    LocalRound(local, new Vector3(0, Math.Clamp(local.Y, -hl, hl), 0), cap.Radius, out ls, out ln, out dist);
+                    break;
+                }
+            }
+            if (transformed) { ls = (Vector3)JVector.Transform(ls, basis) + offset; ln = JVector.Transform(ln, basis); }
+            surface = (Vector3)body.Position + Vector3.Transform(ls, q0);
+            outward = Vector3.Transform(ln, q0);
+            return float.IsFinite(dist);
+        }
         JQuaternion q = body.Orientation;
         JVector rel = body.Position - (JVector)p;
         surface = default; outward = default; dist = 0;
@@ -401,6 +480,33 @@ public sealed class RopeActor : Component
         surface = p + (Vector3)pB;
         dist = -pen;
         return true;
+    }
+
+    static void LocalBox(Vector3 half, Vector3 p, out Vector3 surface, out Vector3 normal, out float dist)
+    {
+        var q = Vector3.Abs(p) - half;
+        if (q.X > 0 || q.Y > 0 || q.Z > 0)
+        {
+            surface = Vector3.Clamp(p, -half, half);
+            var d = p - surface;
+            dist = d.Length();
+            normal = dist > 1e-12f ? d / dist : Vector3.UnitY;
+            return;
+        }
+        // Inside: out through the nearest face.
+        surface = p;
+        if (q.X >= q.Y && q.X >= q.Z) { dist = q.X; normal = new Vector3(p.X < 0 ? -1 : 1, 0, 0); surface.X = normal.X * half.X; }
+        else if (q.Y >= q.Z) { dist = q.Y; normal = new Vector3(0, p.Y < 0 ? -1 : 1, 0); surface.Y = normal.Y * half.Y; }
+        else { dist = q.Z; normal = new Vector3(0, 0, p.Z < 0 ? -1 : 1); surface.Z = normal.Z * half.Z; }
+    }
+
+    static void LocalRound(Vector3 p, Vector3 core, float radius, out Vector3 surface, out Vector3 normal, out float dist)
+    {
+        var d = p - core;
+        float l = d.Length();
+        normal = l > 1e-12f ? d / l : Vector3.UnitY;
+        dist = l - radius;
+        surface = core + normal * radius;
     }
 
     void AddContact(int i, Vector3 surface, Vector3 nOut, RigidBody body)

@@ -27,9 +27,10 @@ public sealed class RopeAttachment : Component
     /// rope leaves a surface it is tied to without fighting it.</summary>
     public int ignoreCollisionSpan = 3;
 
-    const float MaxShift = 0.002f;
+    // Largest velocity change (m/s) one rigid-body substep of rope pull may give a body.
+    const float MaxSpeedChange = 1.5f;
     RopeActor? actor;
-    bool bound, broken;
+    bool bound, broken, wasDynamic, released;
     Transform? boundTarget;
     ParticleGroup? boundGroup;
     RigidBody? body;
@@ -37,7 +38,7 @@ public sealed class RopeAttachment : Component
     int minIndex = int.MaxValue, maxIndex = -1;
     // per substep
     Vector3[] anchor = Array.Empty<Vector3>();
-    Vector3 impulse;
+    Vector3 impulse, total;
     Vector3 impulsePoint;
     float bodyW;
 
@@ -58,7 +59,15 @@ public sealed class RopeAttachment : Component
 
     protected internal override void OnDestroy() => OnDisable();
 
-    internal void Unbind() { bound = false; body = null; }
+    internal void Unbind() { bound = false; body = null; wasDynamic = false; }
+
+    /// <summary>Whether this binding turned dynamic since the last call (its end of the rope was let go).</summary>
+    internal bool TakeReleased()
+    {
+        bool r = released;
+        released = false;
+        return r;
+    }
 
     bool Dynamic => attachmentType == AttachmentType.Dynamic && body != null && body.MotionType == MotionType.Dynamic;
 
@@ -67,6 +76,9 @@ public sealed class RopeAttachment : Component
     {
         if (broken || !IsActiveAndEnabled) { bound = false; return; }
         if (target == null || particleGroup == null || a.Count == 0 || target.SceneObject.IsDestroyed) { bound = false; return; }
+        bool dyn = Dynamic;
+        if (bound && dyn && !wasDynamic) released = true;
+        wasDynamic = bound && dyn;
         if (bound && boundTarget == target && boundGroup == particleGroup && (body == null || body.IsValid)) return;
         boundTarget = target;
         boundGroup = particleGroup;
@@ -118,22 +130,29 @@ public sealed class RopeAttachment : Component
     internal bool Ignores(int particle, RigidBody b) =>
         bound && body == b && particle >= minIndex - ignoreCollisionSpan && particle <= maxIndex + ignoreCollisionSpan;
 
-    /// <summary>Start of a substep: static bindings pin their particles to the target where it is now.</summary>
+    /// <summary>Start of a rigid-body substep: a dynamic binding reads where the body's points are now. Until the
+    /// substep ends they move only by the rope's corrections (the body itself moves in the next rigid-body substep).</summary>
+    internal void BeginBodyStep()
+    {
+        total = Vector3.Zero;
+        if (!bound || !Dynamic) return;
+        var idx = particleGroup!.particleIndices;
+        for (int k = 0; k < idx.Length; k++) anchor[k] = ToWorld(local[k]);
+        bodyW = 1f / body!.Mass;
+    }
+
+    /// <summary>Start of a rope substep: static bindings pin their particles to the target where it is now.</summary>
     internal void Hold(RopeActor a)
     {
         if (!bound) return;
-        var idx = particleGroup!.particleIndices;
         impulse = Vector3.Zero;
-        for (int k = 0; k < idx.Length; k++) anchor[k] = ToWorld(local[k]);
-        if (Dynamic)
-        {
-            bodyW = 1f / body!.Mass;
-            return;
-        }
+        if (Dynamic) return;
+        var idx = particleGroup!.particleIndices;
         for (int k = 0; k < idx.Length; k++)
         {
-            a.X[idx[k]] = anchor[k];
-            a.W[idx[k]] = 0f;
+            int i = idx[k];
+            a.X[i] = ToWorld(local[k]);
+            a.W[i] = 0f;
         }
     }
 
@@ -197,31 +216,31 @@ public sealed class RopeAttachment : Component
         }
     }
 
-    /// <summary>End of a substep: the body gets what the rope took from it, as a position change and a matching impulse.</summary>
+    /// <summary>End of a rope substep: the binding breaks when it pulled harder than its threshold; what it took
+    /// from the body adds up for the end of the rigid-body substep.</summary>
     internal void Apply(RopeActor a, float invH)
     {
         if (!bound || !Dynamic) return;
-        var b = body!;
         var p = impulse;        // positional impulse (kg·m)
         if (p.LengthSquared() < 1e-18f) return;
         var force = p.Length() * invH * invH;
-        if (float.IsFinite(breakThreshold) && force > breakThreshold) { broken = true; bound = false; return; }
-        var r = impulsePoint - (Vector3)b.Position;
-        // The position share closes the gap at once (velocity alone makes an unstable spring of a heavy load), but only
-        // a little per substep, so a rope that pulls hard cannot carry a body through the wall its contacts hold it at.
-        var dx = p * (1f / b.Mass);
-        float l = dx.Length();
-        float k = l > MaxShift ? MaxShift / l : 1f;
-        // Velocity matching the move (what position-based dynamics derives from it); the rest waits for the next substep.
-        b.ApplyImpulse(p * (invH * k), impulsePoint);
-        b.Position = (Vector3)b.Position + dx * k;
-        var dTheta = (Vector3)JVector.Transform(Vector3.Cross(r, p), b.InverseInertia) * k;
-        if (dTheta.LengthSquared() > 1e-14f)
-        {
-            Quaternion q = b.Orientation;
-            var dq = new Quaternion(dTheta.X, dTheta.Y, dTheta.Z, 0) * q;
-            q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dq.X, q.Y + 0.5f * dq.Y, q.Z + 0.5f * dq.Z, q.W + 0.5f * dq.W));
-            b.Orientation = q;
-        }
+        if (float.IsFinite(breakThreshold) && force > breakThreshold) { broken = true; bound = false; total = Vector3.Zero; return; }
+        total += p;
+    }
+
+    /// <summary>End of a rigid-body substep: the body gets the rope's pull as a velocity change only, so it travels the
+    /// correction during the next substep and its contacts can stop it (a position written here would carry it
+    /// through a wall). The change is capped so one violent snap cannot fling the body.</summary>
+    internal void EndBodyStep(float dt)
+    {
+        if (!bound || !Dynamic || dt <= 0) return;
+        var b = body!;
+        var p = total;
+        total = Vector3.Zero;
+        if (p.LengthSquared() < 1e-18f || !MathUtil.IsFinite(p)) return;
+        var j = p * (1f / dt);
+        float dv = j.Length() * bodyW;
+        if (dv > MaxSpeedChange) j *= MaxSpeedChange / dv;
+        b.ApplyImpulse(j, impulsePoint);
     }
 }

@@ -90,7 +90,7 @@ public static class RopeBench
     {
         using var rt = BuildScene();
         rt.MakeCurrent();
-        for (int i = 0; i < 120; i++) rt.Frame(1f / 60f);
+        WarmUp(rt);
         var pw = PhysicsWorld.Get(rt);
         var solver = rt.FindFirst<RopeSolver>()!;
         double with = 0, without = 0;
@@ -112,11 +112,20 @@ public static class RopeBench
     {
         using var rt = BuildScene();
         rt.MakeCurrent();
-        for (int i = 0; i < 60; i++) rt.Frame(1f / 60f);
+        WarmUp(rt);
         int frames = (int)(seconds * 60);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) rt.Frame(1f / 60f);
         return seconds / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Runs the scene until the JIT has settled (tiered compilation recompiles hot code after a while), so the
+    /// figure is the steady speed, not the start-up.</summary>
+    static void WarmUp(Runtime rt)
+    {
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        while (n < 60 || (sw.Elapsed.TotalSeconds < 0.5 && n < 600)) { rt.Frame(1f / 60f); n++; }
     }
 
     /// <summary>Bytes allocated on this thread per frame once the rope scene has settled into steady state.</summary>

@@ -69,6 +69,11 @@ public sealed class RopeSolver : Component
         float h = dt / n;
         int it = Math.Clamp(iterations, 1, 32);
         for (int i = 0; i < actors.Count; i++)
-            for (int s = 0; s < n; s++) actors[i].SubStep(this, h, it);
+        {
+            var a = actors[i];
+            a.BeginBodyStep();
+            for (int s = 0; s < n; s++) a.SubStep(this, h, it);
+            a.EndBodyStep(dt);
+        }
     }
 }

@@ -153,10 +153,19 @@ public class RopeLoadTests(Xunit.Abstractions.ITestOutputHelper output)
             RopeBench.Attach(rope, rope.ropeBlueprint!.LastGroup!, c.Obj.Transform, AttachmentType.Dynamic);
             rope.stretchingScale = 0.6f;
         });
-        RopeScene.Run(rt, 5f);
-        output.WriteLine($"crate at {crate.Transform.Position}, rope {rope.CalculateLength():F3} of {rope.restLength * 0.6f:F3}");
-        Assert.True(RopeScene.AllFinite(rope));
+        // The post (0.2 m wide at x = -2) stops the 0.5 m crate: its centre never comes nearer than the two half widths.
+        float deepest = 0;
+        RopeScene.Run(rt, 5f, () =>
+        {
+            var p = crate.Transform.Position;
+            Assert.True(MathUtil.IsFinite(p) && RopeScene.AllFinite(rope));
+            float into = MathF.Min(0.35f - MathF.Abs(p.X + 2f), 0.35f - MathF.Abs(p.Z));
+            deepest = MathF.Max(deepest, into);
+        });
+        output.WriteLine($"crate at {crate.Transform.Position}, deepest {deepest:F3}, rope {rope.CalculateLength():F3} of {rope.restLength * 0.6f:F3}");
         Assert.True(crate.Transform.Position.X < 0.9f, $"crate only reached x = {crate.Transform.Position.X}");
+        Assert.True(deepest < 0.03f, $"the crate went {deepest} m into the post");
+        Assert.True(crate.Transform.Position.X > -1.68f, $"the crate was dragged past the post to x = {crate.Transform.Position.X}");
         Assert.InRange(rope.CalculateLength(), rope.restLength * 0.6f * 0.95f, rope.restLength * 0.6f * 1.05f);
     }
 
@@ -260,10 +269,20 @@ public class RopeBehaviourTests(Xunit.Abstractions.ITestOutputHelper output)
         // Static: the rope wants to be shorter but the crate does not move, and the rope end stays on it.
         Assert.InRange(crate.Transform.Position.X, 1.99f, 2.01f);
         Assert.True(Vector3.Distance(rope.GetParticlePosition(rope.particleCount - 1), new Vector3(1.75f, 0.3f, 0)) < 0.01f);
+        // Let go, the rope stretched between the two holds tightens and drags the crate to the post: never over it,
+        // never into it.
         end.attachmentType = AttachmentType.Dynamic;
-        RopeScene.Run(rt, 3f);
-        output.WriteLine($"crate after switch {crate.Transform.Position}");
+        float highest = 0, deepest = 0;
+        RopeScene.Run(rt, 3f, () =>
+        {
+            var p = crate.Transform.Position;
+            highest = MathF.Max(highest, p.Y);
+            deepest = MathF.Max(deepest, MathF.Min(0.35f - MathF.Abs(p.X + 2f), 0.35f - MathF.Abs(p.Z)));
+        });
+        output.WriteLine($"crate after switch {crate.Transform.Position}, highest {highest:F3}, deepest {deepest:F3}");
         Assert.True(crate.Transform.Position.X < 1.0f, $"crate stayed at {crate.Transform.Position.X}");
+        Assert.True(highest < 0.6f, $"the crate was flung up to {highest} m");
+        Assert.True(deepest < 0.03f && crate.Transform.Position.X > -1.68f, $"the crate went into or past the post (x = {crate.Transform.Position.X})");
         Assert.True(RopeScene.AllFinite(rope));
     }
 
@@ -347,5 +366,56 @@ public class RopeBenchFigures(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"rope_particle_step_us: {us:F3} us\nrope_scene_realtime_x: {x:F1} x\nframe_alloc_bytes: {alloc:F1} B");
         Assert.True(double.IsFinite(us) && double.IsFinite(x) && x > 0);
         Assert.Equal(0, alloc);
+    }
+}
+
+public class RopeRendererTests
+{
+    [Fact]
+    public void Tube_mesh_follows_the_particles_is_closed_at_both_ends_and_is_rebuilt_without_allocating()
+    {
+        using var rt = RopeScene.NewRuntime();
+        RopeActor rope = null!;
+        RopeRenderer look = null!;
+        rt.BuildAndWake(() =>
+        {
+            var a = RopeScene.Post("postA", new Vector3(-1.5f, 3, 0));
+            var b = RopeScene.Post("postB", new Vector3(1.5f, 3, 0));
+            var solver = RopeScene.Solver();
+            rope = RopeBench.MakeRope(solver, "Rope_1", new[] { new Vector3(-1.5f, 3.1f, 0), new Vector3(0, 2.2f, 0), new Vector3(1.5f, 3.1f, 0) },
+                a.Transform, b.Transform);
+            look = rope.SceneObject.AddComponent<RopeRenderer>();
+            look.thicknessScale = 1.5f;
+        });
+        RopeScene.Run(rt, 1f);
+        int version = look.capacityVersion;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) look.RebuildMesh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(version, look.capacityVersion);
+        Assert.True(look.vertexCount > rope.particleCount * look.sides && look.indexCount % 3 == 0);
+        float radius = rope.GetParticleRadius(0) * 1.5f;
+        for (int v = 0; v < look.vertexCount; v++)
+        {
+            var p = new Vector3(look.vertices[v * 3], look.vertices[v * 3 + 1], look.vertices[v * 3 + 2]);
+            var n = new Vector3(look.normals[v * 3], look.normals[v * 3 + 1], look.normals[v * 3 + 2]);
+            Assert.True(MathUtil.IsFinite(p) && MathF.Abs(n.Length() - 1f) < 1e-3f);
+            // Every vertex lies on the tube's surface: one radius from the nearest particle segment (smoothing bulges a little).
+            float best = float.MaxValue;
+            for (int i = 0; i + 1 < rope.particleCount; i++)
+                best = MathF.Min(best, SegmentDistance(p, rope.GetParticlePosition(i), rope.GetParticlePosition(i + 1)));
+            Assert.InRange(best, radius * 0.8f, radius * 1.2f);
+        }
+        for (int i = 0; i < look.indexCount; i++) Assert.InRange((int)look.indices[i], 0, look.vertexCount - 1);
+        // Both ends close in a point on the rope's line, one radius beyond the end particle.
+        var first = new Vector3(look.vertices[0], look.vertices[1], look.vertices[2]);
+        Assert.True(Vector3.Distance(first, rope.GetParticlePosition(0)) < radius * 1.05f);
+    }
+
+    static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / MathF.Max(1e-9f, ab.LengthSquared()), 0, 1);
+        return Vector3.Distance(p, a + ab * t);
     }
 }
