@@ -5,6 +5,12 @@ namespace Heartstrings.Engine;
 /// <summary>The rope's look: a round tube extruded along the smoothed particle path of the <see cref="RopeActor"/>
 /// on the same object, with rounded ends. The mesh arrays are rebuilt every frame into the same buffers (they only
 /// grow when the rope gets more particles), so a hanging rope costs no allocation.</summary>
+/// <summary>The profile a rope renderer extrudes: how many sides the round tube has.</summary>
+public sealed class RopeSection
+{
+    public int sides = 12;
+}
+
 public sealed class RopeRenderer : Component
 {
     /// <summary>Catmull-Rom points added between neighbouring particles (0 draws straight pieces).</summary>
@@ -208,4 +214,24 @@ public sealed class PolylineRenderer : Component
     public float width = 0.12f;
     public Color color = new(1f, 0.42f, 0.6f, 0.8f);
     public bool roundedEnds = true;
+
+    /// <summary>Number of vertices drawn. Growing keeps the existing vertices; new ones start at the origin.</summary>
+    public int positionCount
+    {
+        get => points.Count;
+        set
+        {
+            int n = Math.Max(0, value);
+            if (n < points.Count) points.RemoveRange(n, points.Count - n);
+            while (points.Count < n) points.Add(Vector3.Zero);
+        }
+    }
+
+    /// <summary>Sets vertex i; an index outside the vertex count is ignored.</summary>
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index < (uint)points.Count) points[index] = position;
+    }
+
+    public Vector3 GetPosition(int index) => (uint)index < (uint)points.Count ? points[index] : Vector3.Zero;
 }

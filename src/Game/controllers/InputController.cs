@@ -50,9 +50,11 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     public List<RopeData> ropeDatas = new();
     public RopeSolver? solver;
     public Material? material;
+    public RopeSection? section;
     public float ropeThickness;
     public List<RopeActor> ropeList = new();
     RopeActor? currentRope;
+    RopeRenderer? ropeRenderer;
 #pragma warning disable CS0414
     RopeBlueprint? blueprint;
 #pragma warning restore CS0414
@@ -245,6 +247,14 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         if (solver != null && solver.IsAlive) obj.SetParent(solver.SceneObject, keepWorldPose: true);
         obj.Layer = RopeLayer;
         currentRope = obj.AddComponent<RopeActor>();
+        ropeRenderer = obj.AddComponent<RopeRenderer>();
+        // Shown once the rope has its particles.
+        ropeRenderer.Enabled = false;
+        if (section != null) ropeRenderer.sides = Math.Max(3, section.sides);
+        ropeRenderer.textureScale = 5f;
+        if (ropeThickness > 0) ropeRenderer.thicknessScale = ropeThickness;
+        if (material != null) ropeRenderer.material = material;
+        ropeRenderer.smoothing = 2;
         var element = obj.AddComponent<RopeElement>();
         blueprint = new RopeBlueprint { resolution = 1f, thickness = 0.045f };
         ropeList.Add(currentRope);
@@ -281,6 +291,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         // ResetRope may have taken the rope away while it was generated.
         if (!r.Rope.IsAlive) yield break;
         r.Rope.ropeBlueprint = r.Blueprint;
+        if (r.Rope.GetComponent<RopeRenderer>() is { } shown) shown.Enabled = true;
         r.Element.AddConstraints(r.Rope, r.Hit, r.EndHit, r.HitPont, endPoint);
 
         yield return Wait.Seconds(0.1f);
