@@ -118,6 +118,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         hitPont = obstacle.anchorPoint != null ? obstacle.anchorPoint.Position : hit.Point;
         if (line != null)
         {
+            line.positionCount = 2;
             line.SetPosition(0, hitPont);
             line.SetPosition(1, hitPont);
             line.Enabled = true;
