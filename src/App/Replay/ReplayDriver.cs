@@ -34,6 +34,8 @@ public sealed class ReplayDriver
     /// <summary>Game seconds since the level became active.</summary>
     public double LevelSeconds { get; private set; }
     public string? Error { get; private set; }
+    /// <summary>Raised as each step begins, with the level seconds at that moment.</summary>
+    public event Action<ReplayStep, double>? StepStarted;
 
     /// <summary>Call before each frame.</summary>
     public void BeforeFrame(float frameSeconds)
@@ -53,6 +55,7 @@ public sealed class ReplayDriver
     {
         while (stepIndex < replay.Steps.Count)
         {
+            StepStarted?.Invoke(replay.Steps[stepIndex], LevelSeconds);
             switch (replay.Steps[stepIndex])
             {
                 case WaitStep w: waitLeft = w.Seconds; return;

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Heartstrings.App;
+using Heartstrings.Engine;
+using _Quillmoor._Scripts.ControllerRelated;
+using _Quillmoor._Scripts.ElementRelated;
+
+namespace Heartstrings.Levels.Tests;
+
+/// <summary>Every level is played: its winning replay (also with the drawn points nudged by a few pixels), its scripted
+/// failures, Play with no rope, and a straight rope between every other ordered pair of tie-able objects.</summary>
+public class LevelReplayTests
+{
+    public static TheoryData<string> Files()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in ReplayRunner.ReplayFiles()) data.Add(Path.GetFileName(f));
+        if (data.Count == 0) data.Add("");
+        return data;
+    }
+
+    public static TheoryData<string> WinFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in ReplayRunner.ReplayFiles().Where(f => f.EndsWith("-win.json"))) data.Add(Path.GetFileName(f));
+        if (data.Count == 0) data.Add("");
+        return data;
+    }
+
+    static readonly Vector2[] Nudges = { new(3, 0), new(-3, 0), new(0, 3), new(0, -3), new(2, 2), new(-2, -2) };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_replay_ends_as_it_expects(string file)
+    {
+        if (file == "") return; // no level replays yet
+        var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
+        Assert.NotNull(replay.Expect);
+        var r = ReplayRunner.Play(replay);
+        Assert.True(r.State == replay.Expect, $"{file}: {r}");
+        if (replay.Expect == "LEVELFAIL" && r.SecondsFromPlayToFail is double s)
+            Assert.True(s <= 20, $"{file}: failed {s:0.0} s after Play");
+    }
+
+    [Theory]
+    [MemberData(nameof(WinFiles))]
+    public void A_winning_replay_still_wins_with_every_point_nudged(string file)
+    {
+        if (file == "") return;
+        var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
+        var failures = new ConcurrentBag<string>();
+        Parallel.ForEach(Nudges, n =>
+        {
+            var r = ReplayRunner.Play(replay, n);
+            if (r.State != "LEVELCOMPLET") failures.Add($"nudge {n}: {r}");
+        });
+        Assert.True(failures.IsEmpty, file + ": " + string.Join("; ", failures));
+    }
+
+    [Theory]
+    [MemberData(nameof(WinFiles))]
+    public void Play_with_no_rope_or_a_wrong_straight_rope_fails_within_20_seconds(string file)
+    {
+        if (file == "") return;
+        var win = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
+        var names = TieableObjects(win.Level);
+        Assert.True(names.Count == names.Distinct().Count(), $"level {win.Level}: tie-able objects need unique names: {string.Join(", ", names)}");
+        var intended = new HashSet<(string, string)>();
+        foreach (var d in win.Steps.OfType<DragStep>())
+            if (d.Points[0].Name is { } a && d.Points[^1].Name is { } b) { intended.Add((a, b)); intended.Add((b, a)); }
+
+        var attempts = new List<(string What, string Json)> { ("no rope", Attempt(win.Level, null)) };
+        foreach (var a in names)
+            foreach (var b in names)
+                if (a != b && !intended.Contains((a, b))) attempts.Add(($"{a} -> {b}", Attempt(win.Level, (a, b))));
+
+        var failures = new ConcurrentBag<string>();
+        Parallel.ForEach(attempts, at =>
+        {
+            var r = ReplayRunner.Play(at.Json);
+            if (r.State != "LEVELFAIL") failures.Add($"{at.What}: {r}");
+            else if (r.SecondsFromPlayToFail is not double s || s > 20) failures.Add($"{at.What}: failed {r.SecondsFromPlayToFail:0.0} s after Play");
+        });
+        Assert.True(failures.IsEmpty, $"level {win.Level}: " + string.Join("; ", failures.OrderBy(f => f)));
+    }
+
+    static string Attempt(int level, (string A, string B)? rope)
+    {
+        string drag = rope is var (a, b) ? $"{{ \"drag\": [\"{a}\", \"{b}\"] }}, {{ \"wait\": 0.5 }}, " : "";
+        return $"{{ \"level\": {level}, \"steps\": [ {{ \"wait\": 1.5 }}, {drag}{{ \"press\": \"Play\" }}, {{ \"wait\": 21 }} ] }}";
+    }
+
+    /// <summary>Names of the objects a rope may start or end on: obstacles on the input's draw layers.</summary>
+    static List<string> TieableObjects(int level)
+    {
+        using var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, Level = level, StrictErrors = true });
+        rt.Scenes.LoadScene(level);
+        rt.Scenes.ApplyPendingNow();
+        var input = rt.FindFirst<InputController>();
+        Assert.NotNull(input);
+        int mask = input!.drawArea;
+        return rt.FindAll<ObstacleElement>()
+            .Where(o => (mask & (1 << o.SceneObject.Layer)) != 0 && o.SceneObject.GetComponent<Collider>() != null)
+            .Select(o => o.SceneObject.Name).ToList();
+    }
+}
