@@ -304,6 +304,7 @@ public static class WindowHost
                     continue;
                 }
                 ReadInput();
+                FitFramebuffer();
 
                 float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
@@ -351,6 +352,25 @@ public static class WindowHost
                 input.PointerUp(game);
             }
             lastMouse = mouse;
+        }
+
+        [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName)] static extern void rlSetFramebufferWidth(int width);
+        [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName)] static extern void rlSetFramebufferHeight(int height);
+
+        /// <summary>Where the window changed size without a resize event (full screen without a window manager, as
+        /// under Xvfb), raylib keeps drawing into the old framebuffer size; set its viewport and 2D projection up again.</summary>
+        static void FitFramebuffer()
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (w <= 0 || h <= 0 || (Rlgl.GetFramebufferWidth() == w && Rlgl.GetFramebufferHeight() == h)) return;
+            rlSetFramebufferWidth(w);
+            rlSetFramebufferHeight(h);
+            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
         }
 
         void UpdateCursor()
