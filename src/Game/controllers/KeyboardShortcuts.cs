@@ -22,16 +22,20 @@ public class KeyboardShortcuts : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        foreach (var (key, controls) in Bindings)
+        foreach (var (key, _) in Bindings)
+            if (input.GetKeyDown(key)) ControlFor(key)?.Press();
+    }
+
+    /// <summary>The control the key would press now, or null.</summary>
+    public PressControl? ControlFor(Key key)
+    {
+        foreach (var (k, controls) in Bindings)
         {
-            if (!input.GetKeyDown(key)) continue;
+            if (k != key) continue;
             foreach (var name in controls)
-                if (FindPressable(name) is { } c)
-                {
-                    c.Press();
-                    break;
-                }
+                if (FindPressable(name) is { } c) return c;
         }
+        return null;
     }
 
     protected override void LateUpdate()
