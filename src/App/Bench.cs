@@ -16,6 +16,7 @@ public static class Bench
         var physics = PhysicsBench.Run();
         Print("physics_layer_ratio", physics.LayerMsPerStep / physics.BareMsPerStep, "x");
         Print("physics_step_alloc_bytes", physics.AllocBytesPerStep, "B");
+        Print("sound_synthesis_ms", SoundSynthesisMs(), "ms");
         return 0;
     }
 
@@ -38,6 +39,15 @@ public static class Bench
         }
         times.Sort();
         return times[times.Count / 2];
+    }
+
+    /// <summary>Time to make every sound and the music loop (the window does it on a worker thread at start).</summary>
+    static double SoundSynthesisMs()
+    {
+        SoundSynth.Make(Sounds.UiClick); // warm-up: JIT
+        var sw = Stopwatch.StartNew();
+        SoundSynth.MakeAll();
+        return sw.Elapsed.TotalMilliseconds;
     }
 
     static double StartupFirstFrameMs(string contentDir)
