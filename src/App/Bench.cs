@@ -19,6 +19,7 @@ public static class Bench
         Print("rope_particle_step_us", RopeBench.RopeParticleStepMicros(), "us");
         Print("rope_scene_realtime_x", RopeBench.RopeSceneRealtimeX(), "x");
         Print("frame_alloc_bytes", RopeBench.FrameAllocBytes(), "B");
+        Print("sound_synthesis_ms", SoundSynthesisMs(), "ms");
         return 0;
     }
 
@@ -41,6 +42,15 @@ public static class Bench
         }
         times.Sort();
         return times[times.Count / 2];
+    }
+
+    /// <summary>Time to make every sound and the music loop (the window does it on a worker thread at start).</summary>
+    static double SoundSynthesisMs()
+    {
+        SoundSynth.Make(Sounds.UiClick); // warm-up: JIT
+        var sw = Stopwatch.StartNew();
+        SoundSynth.MakeAll();
+        return sw.Elapsed.TotalMilliseconds;
     }
 
     static double StartupFirstFrameMs(string contentDir)

@@ -21,6 +21,7 @@ public sealed record Options
     public int? Seed { get; init; }
     public string? Content { get; init; }
     public string? Screenshot { get; init; }
+    public string? Record { get; init; }
     public bool Soak { get; init; }
 
     public string DataDirOrDefault => DataDir ?? Path.Combine(
@@ -41,7 +42,7 @@ public sealed record Options
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             if (!commands.TryGetValue(args[0], out var cmd))
-                throw new UsageException($"unknown command '{args[0]}' (commands: play, validate, prefs, bench)");
+                throw new UsageException($"unknown command '{args[0]}' (commands: play, validate, prefs, bench, reset)");
             o = o with { Command = cmd };
             i = 1;
         }
@@ -70,8 +71,9 @@ public sealed record Options
                 "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
                 "--content" => o with { Content = Value() },
                 "--screenshot" => o with { Screenshot = Value() },
+                "--record" => o with { Record = Value() },
                 "--soak" => o with { Soak = true },
-                _ => throw new UsageException($"unknown flag '{flag}' (see README: play, --level, --data-dir, --headless, --replay, --seconds, --seed, --content)"),
+                _ => throw new UsageException($"unknown flag '{flag}' (see README: play, --level, --data-dir, --headless, --replay, --record, --seconds, --seed, --content)"),
             };
         }
         Check(o);
@@ -87,9 +89,13 @@ public sealed record Options
 
     static void Check(Options o)
     {
-        bool playOnly = o.Level != null || o.Headless || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null;
+        bool playOnly = o.Level != null || o.Headless || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null || o.Record != null;
         if (o.Command != Command.Play && playOnly)
-            throw new UsageException($"--level, --headless, --replay, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
+            throw new UsageException($"--level, --headless, --replay, --record, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
+        if (o.Record != null && o.Replay != null && Path.GetFullPath(o.Record) == Path.GetFullPath(o.Replay))
+            throw new UsageException($"--record: {o.Record} is the replay being played");
+        if (o.Record != null && Path.GetDirectoryName(Path.GetFullPath(o.Record)) is { } rd && !Directory.Exists(rd))
+            throw new UsageException($"--record: {rd}: no such folder");
         if (o.Soak && o.Command != Command.Bench) throw new UsageException("--soak goes with bench");
         if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: {o.Replay}: no such file");
         if (o.Content != null && !Directory.Exists(o.Content)) throw new UsageException($"--content: {o.Content}: no such folder");

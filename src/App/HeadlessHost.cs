@@ -6,7 +6,7 @@ namespace Heartstrings.App;
 public static class HeadlessHost
 {
     /// <summary>Runs until the replay ends (and its level settles for a moment), the seconds run out or the game quits.</summary>
-    public static void Run(Runtime runtime, ReplayDriver? replay, double? seconds, double maxSeconds = 600)
+    public static void Run(Runtime runtime, ReplayDriver? replay, double? seconds, double maxSeconds = 600, Action? beforeFrame = null)
     {
         double t = 0;
         double limit = seconds ?? (replay != null ? maxSeconds : 0);
@@ -14,9 +14,11 @@ public static class HeadlessHost
         {
             if (seconds == null && replay != null && replay.Finished) break;
             if (limit > 0 && t >= limit - 1e-9) break;
+            beforeFrame?.Invoke();
             replay?.BeforeFrame(GameSession.FrameStep);
             runtime.Frame(GameSession.FrameStep);
             t += GameSession.FrameStep * runtime.Clock.TimeScale;
         }
+        beforeFrame?.Invoke();
     }
 }

@@ -15,6 +15,7 @@ public static partial class Program
                 Command.Validate => Validate(o),
                 Command.Prefs => PrintPrefs(o),
                 Command.Bench => Bench.Run(o),
+                Command.Reset => Reset(o),
                 _ => Play(o),
             };
         }
@@ -71,9 +72,15 @@ public static partial class Program
             LogToStdout = o.Headless,
         });
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
+        using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
+        Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>
+        {
+            recorder?.Sync();
+            driver?.BeforeFrame(dt);
+        };
         if (o.Headless)
         {
-            HeadlessHost.Run(runtime, driver, o.Seconds);
+            HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync);
         }
         else
         {
@@ -83,8 +90,22 @@ public static partial class Program
                 ScreenshotPath = o.Screenshot,
                 ContentDir = o.ContentOrDefault,
                 ScreenshotAtSeconds = o.Seconds is double s ? Math.Max(0, s - 0.1) : 3,
-                BeforeFrame = driver == null ? null : driver.BeforeFrame,
+                BeforeFrame = beforeFrame,
+                SettingsPath = Path.Combine(o.DataDirOrDefault, WindowFile),
             });
+        }
+        if (recorder != null && o.Record != null)
+        {
+            try
+            {
+                recorder.Save(o.Record);
+                Console.Error.WriteLine($"record: wrote {o.Record} ({recorder.Steps.Count} steps, level {recorder.Level})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--record: {o.Record}: cannot write: {e.Message}");
+                return 2;
+            }
         }
         runtime.Prefs.FlushIfDirty();
         string state = GameSession.StateName();
@@ -92,6 +113,39 @@ public static partial class Program
         Console.WriteLine("state: " + state);
         if (replay?.Expect != null && replay.Expect != state) return 1;
         return driver?.Error != null ? 1 : 0;
+    }
+
+    public const string WindowFile = "window.json";
+
+    /// <summary>Deletes what the game keeps in the data folder (preferences and their leftovers, the log, analytics
+    /// events, the window's place) without asking, one line per file removed.</summary>
+    static int Reset(Options o)
+    {
+        string dir = o.DataDirOrDefault;
+        if (!Directory.Exists(dir))
+        {
+            Console.WriteLine($"reset: nothing to remove ({dir} does not exist)");
+            return 0;
+        }
+        var names = new[] { "prefs.json", "prefs.json.tmp", "heartstrings.log", AnalyticsLog.FileName, WindowFile, WindowFile + ".tmp" };
+        var files = names.Select(n => Path.Combine(dir, n)).Where(File.Exists)
+            .Concat(Directory.EnumerateFiles(dir, "prefs.json.broken-*").Order(StringComparer.Ordinal)).ToList();
+        int failed = 0;
+        foreach (var f in files)
+        {
+            try
+            {
+                File.Delete(f);
+                Console.WriteLine("removed " + f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"reset: {f}: cannot remove: {e.Message}");
+                failed++;
+            }
+        }
+        if (files.Count == 0) Console.WriteLine($"reset: nothing to remove in {dir}");
+        return failed == 0 ? 0 : 1;
     }
 
     static string ReadReplay(string path)

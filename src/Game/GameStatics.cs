@@ -17,5 +17,6 @@ public static class GameStatics
         AdjustController.ResetForNewRun();
         FacebookController.ResetForNewRun();
         UIController.ResetForNewRun();
+        SoundController.ResetForNewRun();
     }
 }

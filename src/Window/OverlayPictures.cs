@@ -31,6 +31,11 @@ static class PictureArt
             case OverlayPictures.Retry: Retry(d, tint); break;
             case OverlayPictures.HapticOn: Phone(d, tint, back, off: false); break;
             case OverlayPictures.HapticOff: Phone(d, tint, back, off: true); break;
+            case OverlayPictures.SoundOn: Speaker(d, tint, back, off: false); break;
+            case OverlayPictures.SoundOff: Speaker(d, tint, back, off: true); break;
+            case OverlayPictures.MusicOn: Note(d, tint, back, off: false); break;
+            case OverlayPictures.MusicOff: Note(d, tint, back, off: true); break;
+            case OverlayPictures.Undo: Undo(d, tint); break;
             case OverlayPictures.Star: Star(d, tint); break;
             case OverlayPictures.Hand: Hand(d); break;
             case OverlayPictures.CoupleNormal: Couple(d, Figure.Boy, Figure.Girl); break;
@@ -135,6 +140,44 @@ static class PictureArt
             if (back.A > 0.05f) d.Line(-0.36f, -0.36f, 0.36f, 0.36f, 0.17f, back);
             d.Line(-0.36f, -0.36f, 0.36f, 0.36f, 0.085f, c);
         }
+    }
+
+    static void Speaker(Pen d, EColor c, EColor back, bool off)
+    {
+        d.Rect(-0.38f, -0.12f, 0.17f, 0.24f, c, 0.25f);
+        d.Tri(new(-0.24f, -0.12f), new(0.02f, -0.33f), new(0.02f, 0.33f), c);
+        d.Tri(new(-0.24f, -0.12f), new(0.02f, 0.33f), new(-0.24f, 0.12f), c);
+        if (!off)
+        {
+            d.Ring(0.02f, 0, 0.13f, 0.2f, -48f, 48f, c);
+            d.Ring(0.02f, 0, 0.27f, 0.34f, -44f, 44f, c);
+            return;
+        }
+        d.Line(0.14f, -0.15f, 0.38f, 0.15f, 0.085f, c);
+        d.Line(0.14f, 0.15f, 0.38f, -0.15f, 0.085f, c);
+    }
+
+    static void Note(Pen d, EColor c, EColor back, bool off)
+    {
+        var ink = off ? new EColor(c.R, c.G, c.B, c.A * 0.55f) : c;
+        d.Ellipse(-0.17f, 0.26f, 0.13f, 0.1f, ink);
+        d.Ellipse(0.22f, 0.17f, 0.13f, 0.1f, ink);
+        d.Rect(-0.06f, -0.3f, 0.065f, 0.56f, ink);
+        d.Rect(0.33f, -0.39f, 0.065f, 0.56f, ink);
+        d.Tri(new(-0.06f, -0.3f), new(0.395f, -0.39f), new(0.395f, -0.26f), ink);
+        d.Tri(new(-0.06f, -0.3f), new(0.395f, -0.26f), new(-0.06f, -0.17f), ink);
+        if (off)
+        {
+            if (back.A > 0.05f) d.Line(-0.36f, -0.36f, 0.36f, 0.36f, 0.17f, back);
+            d.Line(-0.36f, -0.36f, 0.36f, 0.36f, 0.085f, c);
+        }
+    }
+
+    static void Undo(Pen d, EColor c)
+    {
+        // a curved arrow turning back to the left
+        d.Ring(0.06f, 0.04f, 0.2f, 0.33f, -90f, 140f, c);
+        d.Tri(new(-0.24f, -0.225f), new(0.09f, -0.43f), new(0.09f, -0.02f), c);
     }
 
     static void StarShape(Pen d, float x, float y, EColor c)

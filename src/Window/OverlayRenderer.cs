@@ -18,6 +18,13 @@ sealed class OverlayRenderer : IDisposable
 
     readonly Font font;
     readonly bool ownsFont;
+    readonly byte[]? fontData;
+    // Text is drawn from an atlas baked at (about) the pixel size it shows at on the framebuffer, so it stays sharp
+    // at any window size and on high-DPI screens. Sizes step by 6 %, and only the latest few are kept.
+    readonly Dictionary<int, (Font Font, long Used)> baked = new();
+    long useCounter;
+    const int MaxBaked = 12;
+    float pixelScale = 1f;
     readonly Dictionary<string, byte[]> utf8 = new();
     static readonly EColor ButtonFace = new(0.38f, 0.8f, 0.45f);
 
@@ -25,11 +32,13 @@ sealed class OverlayRenderer : IDisposable
     {
         if (fontPath != null && File.Exists(fontPath))
         {
-            var f = Raylib.LoadFontEx(fontPath, FontBakeSize, LatinCodepoints, LatinCodepoints.Length);
+            var data = File.ReadAllBytes(fontPath);
+            var f = Raylib.LoadFontFromMemory(".ttf", data, FontBakeSize, LatinCodepoints, LatinCodepoints.Length);
             if (Raylib.IsFontValid(f))
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 font = f;
+                fontData = data;
                 ownsFont = true;
                 return;
             }
@@ -40,8 +49,45 @@ sealed class OverlayRenderer : IDisposable
 
     public bool HasShippedFont => ownsFont;
 
-    public void Draw(Runtime runtime, ViewRect view)
+    /// <summary>Number of font sizes baked so far (tests).</summary>
+    public int BakedSizes => baked.Count;
+
+    /// <summary>The bake size for text of <paramref name="px"/> framebuffer pixels.</summary>
+    public static int BakeSize(float px)
     {
+        if (px <= 16f) return Math.Max(6, (int)MathF.Ceiling(px));
+        float step = MathF.Ceiling(MathF.Log(px / 16f) / MathF.Log(1.06f) - 1e-4f);
+        return (int)MathF.Ceiling(16f * MathF.Pow(1.06f, step));
+    }
+
+    Font FontFor(float screenPx)
+    {
+        if (fontData == null) return font;
+        int size = BakeSize(screenPx * pixelScale);
+        if (size == FontBakeSize) return font;
+        useCounter++;
+        if (baked.TryGetValue(size, out var e))
+        {
+            baked[size] = (e.Font, useCounter);
+            return e.Font;
+        }
+        if (baked.Count >= MaxBaked)
+        {
+            int oldest = 0; long least = long.MaxValue;
+            foreach (var (k, v) in baked) if (v.Used < least) { least = v.Used; oldest = k; }
+            Raylib.UnloadFont(baked[oldest].Font);
+            baked.Remove(oldest);
+        }
+        var f = Raylib.LoadFontFromMemory(".ttf", fontData, size, LatinCodepoints, LatinCodepoints.Length);
+        if (!Raylib.IsFontValid(f)) return font;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        baked[size] = (f, useCounter);
+        return f;
+    }
+
+    public void Draw(Runtime runtime, ViewRect view, float pixelScale = 1f)
+    {
+        this.pixelScale = pixelScale > 0f ? pixelScale : 1f;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         float k = OverlayLayout.Scale(runtime.Screen);
         var list = runtime.ComponentsInOrder;
@@ -205,6 +251,7 @@ sealed class OverlayRenderer : IDisposable
         float px = MathF.Max(1f, t.fontSize * k);
         float spacing = px * 0.02f;
         var bytes = Utf8(t.text);
+        var font = FontFor(px);
         fixed (byte* p = bytes)
         {
             var s = (sbyte*)p;
@@ -243,6 +290,8 @@ sealed class OverlayRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var e in baked.Values) Raylib.UnloadFont(e.Font);
+        baked.Clear();
         if (ownsFont) Raylib.UnloadFont(font);
     }
 }

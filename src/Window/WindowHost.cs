@@ -57,6 +57,14 @@ public sealed class WindowHostOptions
     public bool F11TogglesFullscreen { get; init; } = true;
     /// <summary>Called after each frame is drawn, before it is shown (tests read pixels here).</summary>
     public Action<WindowFrame>? AfterDraw { get; init; }
+    /// <summary>window.json: the size, position and full-screen state restored at start and saved at the end; null keeps none.</summary>
+    public string? SettingsPath { get; init; }
+    /// <summary>Open in borderless full screen whatever the settings say (tests).</summary>
+    public bool StartFullscreen { get; init; }
+    /// <summary>Time stops while a window that had the focus has lost it.</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+    /// <summary>Play sound through the audio device, where there is one.</summary>
+    public bool Audio { get; init; } = true;
     /// <summary>Filled by the run: frame counts and times.</summary>
     public WindowRunStats Stats { get; } = new();
 }
@@ -71,6 +79,11 @@ public sealed class WindowRunStats
     /// <summary>Mean bytes allocated on the game thread per frame, after the first ten frames (game code included).</summary>
     public double MeanFrameAllocBytes { get; internal set; }
     public ViewRect LastView { get; internal set; }
+    /// <summary>Frames skipped because the window had lost the focus.</summary>
+    public int PausedFrames { get; internal set; }
+    /// <summary>Whether an audio device played the sounds, and how long loading them took.</summary>
+    public bool AudioDevice { get; internal set; }
+    public double? SoundLoadMs { get; internal set; }
     public List<string> SavedScreenshots { get; } = new();
 }
 
@@ -176,22 +189,45 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var saved = options.SettingsPath != null ? WindowSettings.Load(options.SettingsPath, runtime.Log.Write) : null;
+        Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         var rumble = new RaylibGamepadRumble();
         runtime.SetService<IGamepadRumble>(rumble);
+        var audio = AudioService.Get(runtime);
+        RaylibAudioSink? sink = null;
+        var place = new WindowPlace();
         try
         {
             Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+            place.Restore(saved, options.StartFullscreen);
+            if (options.Audio)
+            {
+                sink = RaylibAudioSink.Open(runtime.Log);
+                if (sink != null) audio.Sink = sink;
+            }
+            options.Stats.AudioDevice = sink != null;
             using var scene = new SceneRenderer();
             using var overlay = new OverlayRenderer(options.FontPath ?? FindFont(options.ContentDir));
-            new Loop(runtime, options, scene, overlay).Run();
+            new Loop(runtime, options, scene, overlay, sink, place).Run();
+            options.Stats.SoundLoadMs = sink?.SynthesisMs;
         }
         finally
         {
-            // No rumble once the window (and raylib with it) is gone.
+            // No rumble or sound once the window (and raylib with it) is gone.
             if (runtime.GetService<IGamepadRumble>() == rumble) runtime.Services.Remove(typeof(IGamepadRumble));
+            if (audio.Sink == sink) audio.Sink = null;
+            sink?.Dispose();
+            if (options.SettingsPath != null)
+            {
+                try { place.Current().Save(options.SettingsPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    runtime.Log.Write($"window: {options.SettingsPath}: could not save the window's place: {e.Message}");
+                }
+            }
+            if (Raylib.IsCursorOnScreen()) Raylib.SetMouseCursor(MouseCursor.Default);
             Raylib.CloseWindow();
         }
         return 0;
@@ -203,7 +239,11 @@ public static class WindowHost
         readonly WindowHostOptions options;
         readonly SceneRenderer scene;
         readonly OverlayRenderer overlay;
+        readonly RaylibAudioSink? sink;
+        readonly WindowPlace place;
         readonly Action draw;
+        CursorShape cursor;
+        bool hadFocus, paused;
         readonly WindowFrame frameInfo = new();
         readonly List<(double Seconds, string Path)> shots = new();
         ViewRect view;
@@ -211,8 +251,10 @@ public static class WindowHost
         bool tracking;
         Vector2 lastMouse = new(float.NaN);
 
-        public Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, OverlayRenderer overlay)
+        public Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, OverlayRenderer overlay, RaylibAudioSink? sink, WindowPlace place)
         {
+            this.sink = sink;
+            this.place = place;
             this.runtime = runtime;
             this.options = options;
             this.scene = scene;
@@ -238,14 +280,38 @@ public static class WindowHost
                 view = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 pixelScale = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
                 runtime.Screen = new ScreenSize(view.Width, view.Height);
-                ApplicationPause.Get(runtime).Set(Raylib.IsWindowMinimized());
+                place.Track();
+                if (options.F11TogglesFullscreen && Raylib.IsKeyPressed(KeyboardKey.F11)) place.ToggleFullscreen();
+
+                // A window that loses the focus holds the game still: no frames run, the last one is shown again.
+                bool focused = Raylib.IsWindowFocused();
+                hadFocus |= focused;
+                bool pause = options.PauseWhenUnfocused && hadFocus && !focused;
+                if (pause != paused)
+                {
+                    paused = pause;
+                    sink?.SetPaused(pause);
+                    runtime.Log.Write(pause ? "window: focus lost, game paused" : "window: focus back, game resumed");
+                }
+                ApplicationPause.Get(runtime).Set(paused || Raylib.IsWindowMinimized());
+                sink?.Update();
+                if (paused)
+                {
+                    Raylib.BeginDrawing();
+                    Draw();
+                    Raylib.EndDrawing();
+                    stats.PausedFrames++;
+                    continue;
+                }
                 ReadInput();
+                FitFramebuffer();
 
                 float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
                 options.BeforeFrame?.Invoke(dt);
                 runtime.Frame(dt, draw);
                 Raylib.EndDrawing();
+                UpdateCursor();
                 double ms = work.Elapsed.TotalMilliseconds;
                 workTotal += ms;
                 stats.Frames++;
@@ -265,7 +331,6 @@ public static class WindowHost
         void ReadInput()
         {
             var input = runtime.Input;
-            if (options.F11TogglesFullscreen && Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             foreach (var (rk, gk) in KeyMap)
             {
                 if (Raylib.IsKeyPressed(rk)) input.KeyDown(gk);
@@ -289,13 +354,40 @@ public static class WindowHost
             lastMouse = mouse;
         }
 
+        [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName)] static extern void rlSetFramebufferWidth(int width);
+        [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName)] static extern void rlSetFramebufferHeight(int height);
+
+        /// <summary>Where the window changed size without a resize event (full screen without a window manager, as
+        /// under Xvfb), raylib keeps drawing into the old framebuffer size; set its viewport and 2D projection up again.</summary>
+        static void FitFramebuffer()
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (w <= 0 || h <= 0 || (Rlgl.GetFramebufferWidth() == w && Rlgl.GetFramebufferHeight() == h)) return;
+            rlSetFramebufferWidth(w);
+            rlSetFramebufferHeight(h);
+            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+
+        void UpdateCursor()
+        {
+            var want = runtime.GetService<PointerCursor>()?.Shape ?? CursorShape.Default;
+            if (want == cursor) return;
+            cursor = want;
+            Raylib.SetMouseCursor(want == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+
         void Draw()
         {
             Raylib.ClearBackground(Letterbox);
             SceneRenderer.DrawSky(runtime, view);
             scene.Draw(runtime, view, pixelScale);
             BillboardRenderer.Draw(runtime, view);
-            overlay.Draw(runtime, view);
+            overlay.Draw(runtime, view, pixelScale);
 
             frameInfo.View = view;
             frameInfo.GameTime = runtime.Clock.GameTime;
@@ -310,4 +402,50 @@ public static class WindowHost
             }
         }
     }
+}
+
+/// <summary>The window's place on the desktop: restored from the settings, followed while windowed, and switched to
+/// borderless full screen and back.</summary>
+sealed class WindowPlace
+{
+    readonly WindowSettings windowed = new();
+
+    public void Restore(WindowSettings? saved, bool fullscreen)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var mp = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (saved != null && mw > 0 && mh > 0)
+        {
+            var (x, y, w, h) = WindowSettings.Clamp(saved.X, saved.Y, saved.Width, saved.Height, (int)mp.X, (int)mp.Y, mw, mh);
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(x, y);
+        }
+        Track();
+        if (fullscreen || saved?.Fullscreen == true) ToggleFullscreen();
+    }
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Remembers the windowed place; full screen keeps the last one.</summary>
+    public void Track()
+    {
+        if (IsFullscreen) return;
+        var p = Raylib.GetWindowPosition();
+        windowed.X = (int)p.X;
+        windowed.Y = (int)p.Y;
+        windowed.Width = Raylib.GetScreenWidth();
+        windowed.Height = Raylib.GetScreenHeight();
+    }
+
+    public void ToggleFullscreen()
+    {
+        Track();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public WindowSettings Current() => new()
+    {
+        X = windowed.X, Y = windowed.Y, Width = windowed.Width, Height = windowed.Height, Fullscreen = IsFullscreen,
+    };
 }

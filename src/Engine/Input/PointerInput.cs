@@ -39,6 +39,8 @@ public enum Key
     None, Escape, Space, Enter, Backspace, R, F11, F12, Left, Right, Up, Down, Tab, P, M, H,
 }
 
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
+
 /// <summary>Raw pointer and key input queued by a host and turned into gestures at the start of each frame.</summary>
 public sealed class InputQueue
 {
@@ -60,11 +62,20 @@ public sealed class InputQueue
     public bool IsPointerDown => pointerDown;
     public Vector2 PointerPosition => lastPos;
 
-    public void PointerDown(Vector2 p) => queue.Add(new RawEvent(Kind.Down, p, Key.None));
-    public void PointerMove(Vector2 p) => queue.Add(new RawEvent(Kind.Move, p, Key.None));
-    public void PointerUp(Vector2 p) => queue.Add(new RawEvent(Kind.Up, p, Key.None));
-    public void KeyDown(Key k) => queue.Add(new RawEvent(Kind.KeyDown, default, k));
-    public void KeyUp(Key k) => queue.Add(new RawEvent(Kind.KeyUp, default, k));
+    public void PointerDown(Vector2 p) => Add(new RawEvent(Kind.Down, p, Key.None));
+    public void PointerMove(Vector2 p) => Add(new RawEvent(Kind.Move, p, Key.None));
+    public void PointerUp(Vector2 p) => Add(new RawEvent(Kind.Up, p, Key.None));
+    public void KeyDown(Key k) => Add(new RawEvent(Kind.KeyDown, default, k));
+    public void KeyUp(Key k) => Add(new RawEvent(Kind.KeyUp, default, k));
+
+    /// <summary>Raised as a host queues each event, before the frame delivers it (a replay recorder listens).</summary>
+    public event Action<InputEventKind, Vector2, Key>? Queued;
+
+    void Add(RawEvent e)
+    {
+        queue.Add(e);
+        Queued?.Invoke((InputEventKind)e.Kind, e.Position, e.Key);
+    }
 
     public bool GetKeyDown(Key k) => pressedThisFrame.Contains(k);
     public bool GetKey(Key k) => held.Contains(k);

@@ -121,9 +121,15 @@ public static class OverlayPictures
     public const string CoupleNormal = "couple_normal";
     public const string CoupleGay = "couple_gay";
     public const string CoupleLesbian = "couple_lesbian";
+    public const string SoundOn = "sound_on";
+    public const string SoundOff = "sound_off";
+    public const string MusicOn = "music_on";
+    public const string MusicOff = "music_off";
+    public const string Undo = "undo";
 
     public static readonly IReadOnlyList<string> Names =
-        [Heart, Play, Retry, HapticOn, HapticOff, Star, Hand, Next, CoupleNormal, CoupleGay, CoupleLesbian];
+        [Heart, Play, Retry, HapticOn, HapticOff, Star, Hand, Next, CoupleNormal, CoupleGay, CoupleLesbian,
+         SoundOn, SoundOff, MusicOn, MusicOff, Undo];
 
     public static bool IsKnown(string name) => name.Length == 0 || Names.Contains(name);
 }

@@ -113,6 +113,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         hitList.Add(hit);
         firstObject = hit.SceneObject;
         lineStarted = true;
+        Sfx.StartLoop(Sounds.DragStretch, 0.6f);
         points.Add(hit.Point);
         linepoints.Add(hit.Point);
         hitPont = obstacle.anchorPoint != null ? obstacle.anchorPoint.Position : hit.Point;
@@ -169,6 +170,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
 
     public void OnDragEnd(PointerEvent e)
     {
+        Sfx.StopLoop(Sounds.DragStretch);
         if (!canDraw || !lineStarted) return;
         if (endHit.Collider != null && !callOnce)
         {
@@ -294,6 +296,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         r.Rope.ropeBlueprint = r.Blueprint;
         if (r.Rope.GetComponent<RopeRenderer>() is { } shown) shown.Enabled = true;
         r.Element.AddConstraints(r.Rope, r.Hit, r.EndHit, r.HitPont, endPoint);
+        Sfx.Play(Sounds.RopeSnap);
 
         yield return Wait.Seconds(0.1f);
         if (!r.Rope.IsAlive) yield break;

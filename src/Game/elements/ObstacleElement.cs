@@ -113,6 +113,7 @@ public class ObstacleElement : Component
         switch (obstacleType)
         {
             case ObstacleType.BALLON:
+                Sfx.Play(Sounds.BalloonRise);
                 if (_rigidBody != null)
                 {
                     _rigidBody.useGravity = false;
@@ -121,6 +122,7 @@ public class ObstacleElement : Component
                 StartRoutine(UpwardForceCo());
                 break;
             case ObstacleType.GRAVITY_FALL:
+                Sfx.Play(Sounds.CrateFall, 0.7f);
                 if (_rigidBody != null)
                 {
                     _rigidBody.useGravity = true;

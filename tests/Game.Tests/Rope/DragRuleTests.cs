@@ -57,6 +57,20 @@ public class DragRuleTests
     }
 
     [Fact]
+    public void Drawing_stretches_while_the_finger_moves_and_a_tied_rope_snaps()
+    {
+        ObstacleElement a = null!, b = null!;
+        using var level = new RopeLevel(l => { a = l.Obstacle("A", Left); b = l.Obstacle("B", Right); });
+        var sink = new RecordingAudioSink(level.Runtime);
+        AudioService.Get(level.Runtime).Sink = sink;
+        level.DragBetween(a.SceneObject, b.SceneObject);
+        Assert.Contains(sink.Events, e => e.Kind == "loop" && e.Name == Sounds.DragStretch);
+        Assert.Empty(sink.Loops);
+        level.UntilJudged();
+        Assert.Equal(1, sink.Count(Sounds.RopeSnap));
+    }
+
+    [Fact]
     public void Release_on_the_start_object_abandons_the_drag_and_the_object_blinks_again()
     {
         ObstacleElement a = null!, b = null!;

@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using _Quillmoor._Scripts.ControllerRelated;
+using Heartstrings.Engine;
+
+namespace Heartstrings.App;
+
+/// <summary>Writes what the player does in one level as a replay file. It listens to the input queue, so it records
+/// whatever host feeds it: presses by the control's name (a key that presses a control counts as that press), taps as
+/// screen fractions, drags by the names of the objects the finger went down and up on, or as points on the drag
+/// plane. Waits are laid out so that each step starts, on playback, at the level time it happened.</summary>
+public sealed class ReplayRecorder : IDisposable
+{
+    /// <summary>Screen travel (reference pixels) between two recorded middle points of a drag.</summary>
+    const float SampleSpacing = 36f;
+
+    readonly Runtime runtime;
+    readonly List<ReplayStep> steps = new();
+    readonly List<double> stepTimes = new();
+    readonly List<(Vector2 Screen, Vector3 Origin, Vector3 Direction)> samples = new();
+    int level = -1;
+    bool active, ended;
+    double levelStart, playback, lastSeen;
+    string? expect;
+
+    bool down, dragging;
+    Vector2 downPos, lastSample;
+    double downTime;
+    PressControl? downControl;
+
+    public ReplayRecorder(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.Input.Queued += OnQueued;
+    }
+
+    public int Level => level;
+    public IReadOnlyList<ReplayStep> Steps => steps;
+    public string? Expect => expect;
+
+    double Now => runtime.Clock.GameTime - levelStart;
+
+    /// <summary>Call before each frame (and after the last): notices the level coming up, being left, and its state.</summary>
+    public void Sync()
+    {
+        if (ended) return;
+        int idx = runtime.Scenes.ActiveBuildIndex;
+        if (!active)
+        {
+            if (idx < 1 || runtime.Scenes.IsLoadPending) return;
+            active = true;
+            level = idx;
+            levelStart = runtime.Clock.GameTime;
+            return;
+        }
+        if (idx != level) { End(leftLevel: true); return; }
+        if (runtime.Scenes.IsLoadPending) return;
+        lastSeen = Now;
+        expect = GameSession.StateName();
+    }
+
+    void OnQueued(InputEventKind kind, Vector2 p, Key key)
+    {
+        Sync();
+        if (!active || ended) return;
+        switch (kind)
+        {
+            case InputEventKind.KeyDown:
+                if (runtime.FindFirst<KeyboardShortcuts>()?.ControlFor(key) is { } c) Add(new PressStep(c.SceneObject.Name), Now, 0);
+                break;
+            case InputEventKind.PointerDown:
+                down = true;
+                dragging = false;
+                downPos = lastSample = p;
+                downTime = Now;
+                downControl = (runtime.Input.Overlay as OverlayInput)?.HitTest(p);
+                samples.Clear();
+                samples.Add(Sample(p));
+                break;
+            case InputEventKind.PointerMove:
+                if (!down || downControl != null) break;
+                float k = runtime.Screen.Width / 540f;
+                if (!dragging && Vector2.Distance(p, downPos) >= runtime.Input.DragThreshold * k) dragging = true;
+                if (dragging && Vector2.Distance(p, lastSample) >= SampleSpacing * k)
+                {
+                    samples.Add(Sample(p));
+                    lastSample = p;
+                }
+                break;
+            case InputEventKind.PointerUp:
+                if (!down) break;
+                down = false;
+                if (downControl != null)
+                {
+                    if (downControl.IsAlive && downControl.Contains(p)) Add(new PressStep(downControl.SceneObject.Name), downTime, 0);
+                    downControl = null;
+                }
+                else if (!dragging)
+                {
+                    var s = runtime.Screen;
+                    Add(new TapStep(new Vector2(Round(Math.Clamp(p.X / s.Width, 0, 1)), Round(Math.Clamp(p.Y / s.Height, 0, 1)))), downTime, 0);
+                }
+                else
+                {
+                    samples.Add(Sample(p));
+                    Add(BuildDrag(), downTime, DragSeconds());
+                }
+                break;
+        }
+    }
+
+    (Vector2, Vector3, Vector3) Sample(Vector2 p)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return (p, Vector3.Zero, Vector3.UnitZ);
+        var (o, d) = cam.ScreenPointToRay(p);
+        return (p, o, d);
+    }
+
+    DragStep BuildDrag()
+    {
+        string? first = NameAt(samples[0]), last = NameAt(samples[^1]);
+        // the driver lays bare points on the plane through the first named object of the drag, else z = 0
+        float planeZ = 0f;
+        if ((first ?? last) is { } named && runtime.FindObject(named) is { } obj) planeZ = obj.Transform.Position.Z;
+        var points = new List<DragPoint>(samples.Count);
+        for (int i = 0; i < samples.Count; i++)
+        {
+            string? name = i == 0 ? first : i == samples.Count - 1 ? last : null;
+            if (name != null) { points.Add(new DragPoint(name, default)); continue; }
+            var (_, o, d) = samples[i];
+            float t = MathF.Abs(d.Z) > 1e-6f ? (planeZ - o.Z) / d.Z : 0f;
+            var w = o + d * t;
+            points.Add(new DragPoint(null, new Vector2(Round(w.X), Round(w.Y))));
+        }
+        return new DragStep(points);
+    }
+
+    /// <summary>The name of the object under a point, when the name finds that object again.</summary>
+    string? NameAt((Vector2 Screen, Vector3 Origin, Vector3 Direction) s)
+    {
+        if (Camera.Main == null) return null;
+        if (!Physics.Raycast(s.Origin, s.Direction, out var hit) || hit.SceneObject is not { } obj) return null;
+        return runtime.FindObject(obj.Name) == obj ? obj.Name : null;
+    }
+
+    /// <summary>How long the driver takes over this drag: the path at its finger speed, plus the frame of the release.</summary>
+    double DragSeconds()
+    {
+        float len = 0f;
+        for (int i = 1; i < samples.Count; i++) len += Vector2.Distance(samples[i - 1].Screen, samples[i].Screen);
+        float perFrame = ReplayDriver.DragSpeed * runtime.Screen.Width / 540f * GameSession.FrameStep;
+        return (Math.Ceiling(len / perFrame) + 1) * GameSession.FrameStep * runtime.Clock.TimeScale;
+    }
+
+    void Add(ReplayStep step, double at, double seconds)
+    {
+        double wait = at - playback;
+        if (wait > 1e-3) steps.Add(new WaitStep(Math.Round(wait, 3)));
+        steps.Add(step);
+        stepTimes.Add(at);
+        playback = Math.Max(playback, at) + seconds;
+    }
+
+    void End(bool leftLevel)
+    {
+        if (ended || !active) return;
+        ended = true;
+        // the press that left the level (Next) is not part of it: the replay ends in the level's own final state
+        if (leftLevel && steps.Count > 0 && steps[^1] is PressStep && lastSeen - stepTimes[^1] < 0.5)
+        {
+            steps.RemoveAt(steps.Count - 1);
+            stepTimes.RemoveAt(stepTimes.Count - 1);
+        }
+        double tail = lastSeen - playback;
+        if (tail > 1e-3) steps.Add(new WaitStep(Math.Round(tail, 3)));
+    }
+
+    /// <summary>The replay as JSON, in the layout of the shipped replays.</summary>
+    public string ToJson()
+    {
+        Sync();
+        End(leftLevel: false);
+        var sb = new StringBuilder();
+        sb.Append("{ \"level\": ").Append(Math.Max(1, level)).Append(",\n  \"steps\": [");
+        for (int i = 0; i < steps.Count; i++)
+        {
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    { ");
+            switch (steps[i])
+            {
+                case WaitStep w: sb.Append("\"wait\": ").Append(Num(w.Seconds)); break;
+                case PressStep p: sb.Append("\"press\": ").Append(JsonSerializer.Serialize(p.Name)); break;
+                case TapStep t: sb.Append("\"tap\": [").Append(Num(t.Fraction.X)).Append(", ").Append(Num(t.Fraction.Y)).Append(']'); break;
+                case DragStep d:
+                    sb.Append("\"drag\": [");
+                    for (int k = 0; k < d.Points.Count; k++)
+                    {
+                        if (k > 0) sb.Append(", ");
+                        var q = d.Points[k];
+                        if (q.Name != null) sb.Append(JsonSerializer.Serialize(q.Name));
+                        else sb.Append('[').Append(Num(q.World.X)).Append(", ").Append(Num(q.World.Y)).Append(']');
+                    }
+                    sb.Append(']');
+                    break;
+            }
+            sb.Append(" }");
+        }
+        sb.Append(steps.Count > 0 ? "\n  ]" : "]");
+        if (expect != null) sb.Append(",\n  \"expect\": ").Append(JsonSerializer.Serialize(expect));
+        sb.Append(" }\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the file through a temporary one, so an interrupted write leaves no half replay.</summary>
+    public void Save(string path)
+    {
+        string json = ToJson();
+        string tmp = path + ".tmp";
+        File.WriteAllText(tmp, json);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    static float Round(float v) => MathF.Round(v, 3);
+    static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    public void Dispose() => runtime.Input.Queued -= OnQueued;
+}
