@@ -100,8 +100,8 @@ public class GravityFallTests
         drop.Body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
         drop.Obstacle.canUnlockRotationY = true;
         var lift = Obstacle(rt, "Lift", new Vector3(3, 5, 0), kinematic: true, lift: true);
-        // The cabin's origin is its underside, where the ground ray starts.
-        lift.Obj.GetComponent<BoxCollider>()!.center = new Vector3(0, 0.55f, 0);
+        // The ground ray starts at the origin, just above the cabin's underside.
+        lift.Obj.GetComponent<BoxCollider>()!.center = new Vector3(0, 0.45f, 0);
         var landed = new SceneObject(rt, "LandingDust");
         landed.SetActive(false);
         lift.Lift!.liftHitFX = landed;
