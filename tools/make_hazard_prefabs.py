@@ -13,8 +13,8 @@ GLASS = {"name": "glass", "color": [0.72, 0.93, 1.0, 0.38], "transparent": True}
 GLASS_SHARD = {"name": "glass-shard", "color": [0.8, 0.96, 1.0, 0.6], "transparent": True, "emission": [0.05, 0.1, 0.12, 1]}
 WATER = {"name": "water", "color": [0.25, 0.6, 0.95, 0.8], "transparent": True}
 BUCKET = {"name": "bucket", "color": "#4f86c6"}
-FLAME_OUT = {"name": "flame-outer", "color": [1.0, 0.45, 0.1, 0.85], "transparent": True, "unlit": True, "emission": [0.6, 0.2, 0.0, 1]}
-FLAME_IN = {"name": "flame-inner", "color": [1.0, 0.85, 0.3, 0.95], "transparent": True, "unlit": True, "emission": [0.5, 0.4, 0.1, 1]}
+FLAME_OUT = {"name": "flame-outer", "color": [1.0, 0.42, 0.08, 0.8], "transparent": True, "unlit": True}
+FLAME_IN = {"name": "flame-inner", "color": [1.0, 0.82, 0.28, 0.95], "transparent": True, "unlit": True}
 EMBER = {"name": "ember", "color": "#ff7a2a", "emission": [0.7, 0.25, 0.05, 1]}
 BURNT = {"name": "burnt", "color": "#4a4744"}
 NET = {"name": "net", "color": [0.95, 0.92, 0.85, 0.9], "transparent": True}
@@ -61,7 +61,7 @@ def dust(id="dust", pos=(0, 0, 0)):
     """A low ring of soft dust thrown sideways, settling quickly."""
     return obj(id, "Dust", pos, active=False, components=[effect(
         shape="Soft", burst=22, maxParticles=40, lifetime=0.7, jitter=0.35, direction=[0, 1, 0], spread=80, speed=2.2,
-        emitBox=[1.2, 0.05, 0.6], gravity=[0, -1.5, 0], drag=3.5, startSize=0.35, endSize=0.9,
+        emitBox=[2.2, 0.05, 1.2], gravity=[0, -1.5, 0], drag=3.5, startSize=0.35, endSize=0.9,
         startColor=[0.86, 0.78, 0.66, 0.8], endColor=[0.9, 0.85, 0.76, 0.0])])
 
 
@@ -97,7 +97,7 @@ write("bucket", obj("bucket", "Bucket", tag="Bucket", components=[
 ], children=[
     obj("water", "Water", (0, 0.2, 0), components=[mesh("Cylinder", WATER, size=[0.38, 0.03, 0.38], shadow=False)]),
     obj("rim", "Rim", (0, 0.22, 0), components=[mesh("Cylinder", METAL, size=[0.47, 0.04, 0.47])]),
-    obj("handle", "Handle", (0, 0.36, 0), rot=(0, 0, 90), components=[mesh("Cylinder", METAL, size=[0.03, 0.42, 0.03])]),
+    obj("handle", "Handle", (0, 0.3, 0), rot=(0, 0, 90), components=[mesh("Cylinder", METAL, size=[0.03, 0.42, 0.03])]),
 ]))
 
 # Fire: the area that takes the bucket is a trigger on the ignore-raycast layer, so the boy's rays never see it; the
@@ -110,8 +110,8 @@ flames.append(obj("embers", "Embers", (0, 0.12, 0), components=[mesh("Sphere", E
 flames.append(obj("flameFx", "Flame Particles", (0, 0.25, 0), components=[effect(
     shape="Soft", blend="Additive", loop=True, burst=6, rate=38, maxParticles=48, lifetime=0.65, jitter=0.35,
     direction=[0, 1, 0], spread=12, speed=1.5, emitBox=[0.5, 0.05, 0.3], gravity=[0, 0.8, 0], drag=1.2,
-    startSize=0.36, endSize=0.06, startColor=[1.0, 0.72, 0.22, 0.95], endColor=[0.9, 0.2, 0.05, 0.0],
-    flicker=0.8, glowColor=[1.0, 0.55, 0.2, 0.55], glowSize=1.9)]))
+    startSize=0.3, endSize=0.05, startColor=[1.0, 0.6, 0.16, 0.7], endColor=[0.85, 0.18, 0.04, 0.0],
+    flicker=0.8, glowColor=[1.0, 0.42, 0.12, 0.32], glowSize=1.7)]))
 flames.append(obj("sparks", "Sparks", (0, 0.5, 0), components=[effect(
     shape="Soft", blend="Additive", loop=True, burst=0, rate=6, maxParticles=12, lifetime=1.0, direction=[0, 1, 0],
     spread=25, speed=1.4, emitBox=[0.4, 0.1, 0.2], gravity=[0, 0.3, 0], startSize=0.06, endSize=0.02,
