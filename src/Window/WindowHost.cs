@@ -386,6 +386,7 @@ public static class WindowHost
             Raylib.ClearBackground(Letterbox);
             SceneRenderer.DrawSky(runtime, view);
             scene.Draw(runtime, view, pixelScale);
+            EffectsRenderer.Draw(runtime, view, pixelScale);
             BillboardRenderer.Draw(runtime, view);
             overlay.Draw(runtime, view, pixelScale);
 

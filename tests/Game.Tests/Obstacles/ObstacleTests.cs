@@ -100,6 +100,16 @@ public class GravityFallTests
         drop.Body.constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
         drop.Obstacle.canUnlockRotationY = true;
         var lift = Obstacle(rt, "Lift", new Vector3(3, 5, 0), kinematic: true, lift: true);
+        // The ground ray starts at the origin, just above the cabin's underside.
+        lift.Obj.GetComponent<BoxCollider>()!.center = new Vector3(0, 0.45f, 0);
+        var landed = new SceneObject(rt, "LandingDust");
+        landed.SetActive(false);
+        lift.Lift!.liftHitFX = landed;
+        var ground = new SceneObject(rt, "Ground");
+        ground.Transform.Position = new Vector3(3, 2, 0);
+        ground.Transform.LocalScale = new Vector3(4, 1, 2);
+        ground.AddComponent<BoxCollider>();
+        ground.AddComponent<MeshRenderer>();
         if (boyRidesTheLift) lift.Obstacle.currentPlayer = new SceneObject(rt, "BoyParent");
         drop.Obstacle.connectedObject = lift.Obj;
         Frames(rt, 2);
@@ -110,20 +120,23 @@ public class GravityFallTests
         Assert.True(drop.Body.useGravity);
         Assert.Equal(RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, drop.Body.constraints);
         Assert.False(lift.Body!.isKinematic);
+        float FirstSample() => GetStored<float>(lift.Lift, "lastCheckTime");
         if (boyRidesTheLift)
         {
-            // The stop check waits one second of game time; the landing check never runs.
-            Assert.Equal((0, 0), (lift.Lift!.landingChecksStarted, lift.Lift.stopChecksStarted));
+            // The stop check waits one second of game time, then samples the cabin's height; it never shows the landing effect.
             Frames(rt, 59);
-            Assert.Equal(0, lift.Lift.stopChecksStarted);
-            Frames(rt, 1);
-            Assert.Equal((0, 1), (lift.Lift.landingChecksStarted, lift.Lift.stopChecksStarted));
+            Assert.Equal(0f, FirstSample());
+            Frames(rt, 2);
+            Assert.InRange(FirstSample(), 1f, 1.1f);
+            Frames(rt, 60);
+            Assert.False(landed.ActiveSelf);
         }
         else
         {
-            Assert.Equal((1, 0), (lift.Lift!.landingChecksStarted, lift.Lift.stopChecksStarted));
+            // The landing check only casts its ray: no movement samples, and the effect once the cabin is down.
             Frames(rt, 90);
-            Assert.Equal((1, 0), (lift.Lift.landingChecksStarted, lift.Lift.stopChecksStarted));
+            Assert.Equal(0f, FirstSample());
+            Assert.True(landed.ActiveSelf, "the landing check showed no effect on landing");
         }
 
         Frames(rt, 30);
