@@ -45,6 +45,7 @@ public class BreakableItem : Component
     /// <summary>The break itself: a fresh copy of the effect above the item, the pieces shown and thrown upward.</summary>
     public void ShowBreakItem()
     {
+        Sfx.Play(Sounds.GlassBreak);
         if (breakFX != null && breakFX.IsAlive)
         {
             var fx = SceneObjects.Instantiate(breakFX, Transform.Position + Vector3.UnitY, breakFX.Transform.Rotation);

@@ -30,6 +30,7 @@ public class FireArea : Component
 
     void PutOut()
     {
+        if (isBurning) Sfx.Play(Sounds.FireOut);
         isBurning = false;
         foreach (var o in fireObjs)
             if (o != null && o.IsAlive) o.SetActive(false);

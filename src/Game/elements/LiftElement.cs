@@ -64,7 +64,11 @@ public class LiftElement : Component
         if (!Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, GroundRay, Physics.DefaultRaycastLayers)) return;
         var c = hit.Collider!;
         var r = c.GetComponent<MeshRenderer>();
-        if ((r != null && r.Enabled) || c.isTrigger) liftHitFX?.SetActive(true);
+        if ((r != null && r.Enabled) || c.isTrigger)
+        {
+            liftHitFX?.SetActive(true);
+            Sfx.Play(Sounds.LiftLand);
+        }
     }
 
     IEnumerator CheckGroundCo()
