@@ -25,7 +25,8 @@ public class CharacterTests
         var dir = Path.Combine(Path.GetTempPath(), "hs-figures-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         Directory.CreateDirectory(Path.Combine(dir, "prefabs"));
-        File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{ \"scenes\": [] }");
+        File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{ \"scenes\": [\"empty.json\"] }");
+        File.WriteAllText(Path.Combine(dir, "scenes", "empty.json"), "{ \"objects\": [] }");
         var known = new ComponentTypes();
         foreach (var name in new[] { "boy", "boy2", "girl", "girl2" })
         {
