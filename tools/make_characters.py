@@ -68,13 +68,13 @@ def on_ellipsoid(c, radii, yaw, pitch, inset=0.0):
 # ------------------------------------------------------------------------------------------------ looks
 
 LOOKS = {
-    "boy": dict(style="Boy", name="Boy", tag="Player", skin="#f3c9a2", hair="#5a3a26", top="#35b89a", bottom="#3d62b3",
+    "boy": dict(style="Boy", role="boy", name="Boy", tag="Player", skin="#f3c9a2", hair="#5a3a26", top="#35b89a", bottom="#3d62b3",
                 shoes="#f4f1ea", accent="#2d8f78", hairStyle="quiff", dress=False),
-    "boy2": dict(style="Boy", name="Boy 2", tag="Player", skin="#c98d62", hair="#e0822f", top="#4d9be8", bottom="#4f8a3c",
+    "boy2": dict(style="Boy", role="boy", name="Boy 2", tag="Player", skin="#c98d62", hair="#e0822f", top="#4d9be8", bottom="#4f8a3c",
                  shoes="#3b3b4a", accent="#ffffff", hairStyle="spiky", dress=False),
-    "girl": dict(style="Girl", name="Girl", tag="Untagged", skin="#f8d4b8", hair="#6b3a2a", top="#ff7b8c", bottom="#ff7b8c",
+    "girl": dict(style="Girl", role="girl", name="Girl", tag="Untagged", skin="#f8d4b8", hair="#6b3a2a", top="#ff7b8c", bottom="#ff7b8c",
                  shoes="#d94a6a", accent="#ffffff", hairStyle="long", dress=True),
-    "girl2": dict(style="Girl", name="Girl 2", tag="Untagged", skin="#e2a57c", hair="#f2c14e", top="#ff9a76", bottom="#ff9a76",
+    "girl2": dict(style="Girl", role="girl", name="Girl 2", tag="Untagged", skin="#e2a57c", hair="#f2c14e", top="#ff9a76", bottom="#ff9a76",
                   shoes="#c2456b", accent="#ff5c8a", hairStyle="buns", dress=True),
 }
 
@@ -294,10 +294,30 @@ def build(key):
         {"type": "CharacterRig", "fields": rig_fields},
         {"type": "Animator", "fields": {"controller": look["style"]}},
         {"type": "Rigidbody", "fields": {"mass": 1, "isKinematic": True, "constraints": "FreezeRotation"}},
-        {"type": "CapsuleCollider", "fields": {"radius": 0.19, "height": 0.98, "center": [0, 0.49, 0]}},
+        # Slim enough that the pair can stand at a hug's distance without their bodies pushing apart.
+        {"type": "CapsuleCollider", "fields": {"radius": 0.14, "height": 0.98, "center": [0, 0.49, 0]}},
         {"type": "ActiveRagdoll", "enabled": False, "fields": {"mass": 1}},
+        role_component(key, look["role"]),
     ], children=[body] + emoji_parts(), name=look["name"], tag=look["tag"])
+    if look["role"] == "girl":
+        # The girl's layer never counts as blocking the boy's walk, so his stuck rays pass her at the meeting.
+        root["layer"] = GIRL_LAYER
     return root
+
+
+GIRL_LAYER = 9
+
+
+def role_component(key, role):
+    """The game's component for the figure's part in the couple, wired to the figure's own parts."""
+    common = {"ragdollRig": key, "emojiContent": "emojiContent", "disgustEmoji": "disgustEmoji",
+              "happyEmoji": "happyEmoji", "headTransform": "head", "headInjuryFX": "headInjuryFX"}
+    if role == "boy":
+        fields = dict(common, cryEmoji="cryEmoji", thinkingEmoji="thinkingEmoji", loveEmoji="loveEmoji",
+                      flowerItem="flowerItem", ringItem="ringItem", heartItem="heartItem")
+        return {"type": "PlayerElement", "fields": fields}
+    # the girl's love heart pops on its own, outside the bubble
+    return {"type": "NPCElement", "fields": dict(common, angryEmoji="angryEmoji", loveEmoji="loveSolo")}
 
 
 def main():

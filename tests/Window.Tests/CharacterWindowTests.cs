@@ -28,7 +28,7 @@ public class CharacterWindowTests
 
     static Stage Build(Runtime runtime, Vector3 camPos, float pitch = 6f, float fov = 35f)
     {
-        var content = new ContentLibrary(Path.Combine(TestScene.RepoRoot(), "content"));
+        var content = new ContentLibrary(Path.Combine(TestScene.RepoRoot(), "content"), new ComponentTypes(typeof(_Quillmoor._Scripts.ControllerRelated.gameManager).Assembly));
         var camObj = new SceneObject("Main Camera");
         camObj.Transform.LocalPosition = camPos;
         camObj.Transform.LocalEulerAngles = new Vector3(pitch, 0, 0);

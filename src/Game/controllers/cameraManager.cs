@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
 
 namespace _Quillmoor._Scripts.ControllerRelated;
@@ -51,10 +52,7 @@ public class cameraManager : Component
     void FindPlayer()
     {
         if (playerTransform != null) return;
-        // The boy is the gameManager's Mark until the boy gets a component of his own to look for. The level's
-        // gameManager may not have woken yet (it usually comes later in the scene), so look it up directly.
-        var gm = gameManager.instance is { IsAlive: true } live ? live : Runtime.FindFirst<gameManager>();
-        if (gm?.Mark is { IsAlive: true } boy) playerTransform = boy.Transform;
+        if (Runtime.FindFirst<PlayerElement>() is { IsAlive: true } boy) playerTransform = boy.Transform;
     }
 
     void GameManager_GameStateChanged(GameState newState, GameState oldState)

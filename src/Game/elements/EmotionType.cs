@@ -1,3 +1,5 @@
+namespace _Quillmoor._Scripts.ElementRelated;
+
 /// <summary>The characters' emotions, shown in the bubble over their heads.</summary>
 public enum EmotionType
 {

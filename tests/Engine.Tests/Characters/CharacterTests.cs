@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Heartstrings.Engine.Tests.Characters;
 
@@ -9,12 +11,43 @@ public class CharacterTests
 
     static Runtime NewRuntime() => new(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
-    static string ContentDir()
+    static string RepoContentDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Heartstrings.slnx"))) return Path.Combine(d.FullName, "content");
         throw new InvalidOperationException("repository root not found");
     }
+
+    // The shipped prefabs also carry the game's components, which the engine does not know: the figures are tested
+    // from copies without them.
+    static readonly Lazy<string> figuresDir = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hs-figures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(dir, "prefabs"));
+        File.WriteAllText(Path.Combine(dir, "scenes", "build.json"), "{ \"scenes\": [\"empty.json\"] }");
+        File.WriteAllText(Path.Combine(dir, "scenes", "empty.json"), "{ \"objects\": [] }");
+        var known = new ComponentTypes();
+        foreach (var name in new[] { "boy", "boy2", "girl", "girl2" })
+        {
+            var text = File.ReadAllText(Path.Combine(RepoContentDir(), "prefabs", name + ".json"));
+            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+            Strip(root, known);
+            File.WriteAllText(Path.Combine(dir, "prefabs", name + ".json"), root.ToJsonString());
+        }
+        return dir;
+    });
+
+    static void Strip(JsonNode o, ComponentTypes known)
+    {
+        if (o["components"] is JsonArray comps)
+            for (int i = comps.Count - 1; i >= 0; i--)
+                if (!known.TryGet(comps[i]!["type"]!.GetValue<string>(), out _)) comps.RemoveAt(i);
+        if (o["children"] is JsonArray kids)
+            foreach (var k in kids) Strip(k!, known);
+    }
+
+    static string ContentDir() => figuresDir.Value;
 
     static SceneObject Figure(Runtime rt, string prefab = "boy", Vector3 at = default, float yaw = 90)
     {

@@ -72,7 +72,8 @@ public class AnalyticsControllerTests
             e => Assert.Equal(12, e.Fields.GetProperty("level").GetInt32()));
         Assert.False(PublisherKit.Get(run.Runtime).DebugOverlayVisible);
 
-        Assert.Equal(new[] { "GA level start track", "1start level gryvon anlytics12", "adjust start track", "fail", "FbStartLevel", "FbLevelComplete", "FbLevelFail" },
+        // "EnableCheck" is the closing sequence's own line, written when the checkpoint is cleared.
+        Assert.Equal(new[] { "EnableCheck", "GA level start track", "1start level gryvon anlytics12", "adjust start track", "fail", "FbStartLevel", "FbLevelComplete", "FbLevelFail" },
             run.Log);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
+using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.App;
 using Heartstrings.Engine;
 
@@ -18,8 +19,8 @@ public class CameraDirectorTests
         public VirtualCamera[] On => VirtualCamera.AllOn(Run.Runtime).ToArray();
     }
 
-    /// <summary>A level made in code as the rig prefab lays it out: the director before the gameManager, so it must
-    /// find the boy before the gameManager has woken.</summary>
+    /// <summary>A level made in code as the rig prefab lays it out: the director before the boy, so it must find the
+    /// boy's PlayerElement before that has woken.</summary>
     static Level Build(float smoothSpeed = 0.4f)
     {
         var run = new GameRun();
@@ -57,6 +58,7 @@ public class CameraDirectorTests
 
             var boy = new SceneObject(rt, "Boy");
             boy.Transform.Position = new Vector3(-1.3f, 0, 0);
+            boy.AddComponent<PlayerElement>();
             var gmObj = new SceneObject(rt, "GameManager");
             var gm = gmObj.AddComponent<gameManager>();
             gm.Mark = boy;
