@@ -20,6 +20,13 @@ public static class Bench
         Print("rope_particle_step_us", RopeBench.RopeParticleStepMicros(), "us");
         Print("rope_scene_realtime_x", RopeBench.RopeSceneRealtimeX(), "x");
         Print("frame_alloc_bytes", RopeBench.FrameAllocBytes(), "B");
+        var heavy = LevelBench.Measure(content, LevelBench.HeaviestLevel(content));
+        Print("heaviest_level", heavy.Level, "level");
+        Print("heaviest_level_bodies", heavy.Bodies, "bodies");
+        Print("heaviest_level_realtime_x", heavy.RealtimeX, "x");
+        Print("engine_over_bare_ratio", heavy.EngineOverBare, "x");
+        if (LevelBench.WindowFrameMs(content) is double ms) Print("window_frame_ms", ms, "ms");
+        else Console.WriteLine("window_frame_ms: n/a (no display)");
         return 0;
     }
 
