@@ -13,15 +13,14 @@ public class SoakTests
         var r = Soak.Run(new SoakOptions
         {
             ContentDir = ReplayRunner.Content, DataDir = data, Levels = 60, ReplayDir = ReplayRunner.Replays,
-            MemoryFrom = 20, MemoryTo = 60,
         });
         Assert.True(r.Ok, r.ClosingLine + "\n" + string.Join("\n", r.Errors.Take(10)));
         Assert.Equal(60, r.Levels);
         Assert.Equal(47, r.RandomLevels);
         Assert.Equal(15, r.FailedAttempts);
         Assert.Equal(15, r.Retries);
-        // Relaxed from the full soak's 10 %: 40 levels is a short stretch, so only a gross leak fails here.
-        Assert.True(r.MemoryGrowthPercent < 25, r.ClosingLine);
+        // No memory check here: the managed heap is shared with the tests running beside this one, so its growth says
+        // nothing about the soak. `heartstrings bench --soak` checks it in a process of its own (< 10 %, level 50 to 500).
 
         // What was saved on the way is a readable record that resumes in random mode.
         var log = new Heartstrings.Engine.GameLog();
