@@ -10,6 +10,7 @@ public static class Bench
     public static int Run(Options o)
     {
         string content = o.ContentOrDefault;
+        if (o.Soak) return RunSoak(o, content);
         Print("idle_frame_alloc_bytes", EngineBench.IdleFrameAllocBytes(), "B");
         Print("scene_load_ms", SceneLoadMs(content, 1), "ms");
         Print("startup_first_frame_ms", StartupFirstFrameMs(content), "ms");
@@ -20,7 +21,36 @@ public static class Bench
         Print("rope_scene_realtime_x", RopeBench.RopeSceneRealtimeX(), "x");
         Print("frame_alloc_bytes", RopeBench.FrameAllocBytes(), "B");
         Print("sound_synthesis_ms", SoundSynthesisMs(), "ms");
+        var heavy = LevelBench.Measure(content, LevelBench.HeaviestLevel(content));
+        Print("heaviest_level", heavy.Level, "level");
+        Print("heaviest_level_bodies", heavy.Bodies, "bodies");
+        Print("heaviest_level_realtime_x", heavy.RealtimeX, "x");
+        Print("engine_over_bare_ratio", heavy.EngineOverBare, "x");
+        if (LevelBench.WindowFrameMs(content) is double ms) Print("window_frame_ms", ms, "ms");
+        else Console.WriteLine("window_frame_ms: n/a (no display)");
         return 0;
+    }
+
+    /// <summary>`bench --soak`: the full soak (500 levels) and its figures; exit 1 when it found a problem.</summary>
+    static int RunSoak(Options o, string content)
+    {
+        var trace = o.SoakTrace ? Console.Out : null;
+        var r = Soak.Run(new SoakOptions
+        {
+            ContentDir = content,
+            DataDir = o.DataDir,
+            Levels = o.SoakLevels ?? 500,
+            ReplayDir = Soak.DefaultReplayDir(),
+            // Every completed write is announced at once: a crash test kills the process at any moment after it.
+            SavedWrite = trace == null ? null : n => { trace.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture)); trace.Flush(); },
+        });
+        foreach (var e in r.Errors.Take(20)) Console.Error.WriteLine(e);
+        Print("soak_levels", r.Levels, "levels");
+        Print("soak_realtime_x", r.WallSeconds > 0 ? r.GameSeconds / r.WallSeconds : 0, "x");
+        Print("soak_memory_growth_pct", r.MemoryGrowthPercent, "%");
+        Console.WriteLine(r.ClosingLine);
+        bool memoryOk = r.MemoryToLevel - r.MemoryFromLevel < 100 || r.MemoryGrowthPercent < 10;
+        return r.Ok && memoryOk ? 0 : 1;
     }
 
     static void Print(string name, double value, string unit) =>

@@ -23,6 +23,10 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Record { get; init; }
     public bool Soak { get; init; }
+    /// <summary>Hidden: levels of a soak (default 500).</summary>
+    public int? SoakLevels { get; init; }
+    /// <summary>Hidden: the soak saves on every frame and prints "saved N" after each completed write (crash tests).</summary>
+    public bool SoakTrace { get; init; }
 
     public string DataDirOrDefault => DataDir ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "heartstrings");
@@ -73,6 +77,8 @@ public sealed record Options
                 "--screenshot" => o with { Screenshot = Value() },
                 "--record" => o with { Record = Value() },
                 "--soak" => o with { Soak = true },
+                "--soak-levels" => o with { SoakLevels = Int(1, 10_000_000) },
+                "--soak-trace" => o with { SoakTrace = true },
                 _ => throw new UsageException($"unknown flag '{flag}' (see README: play, --level, --data-dir, --headless, --replay, --record, --seconds, --seed, --content)"),
             };
         }
@@ -97,6 +103,7 @@ public sealed record Options
         if (o.Record != null && Path.GetDirectoryName(Path.GetFullPath(o.Record)) is { } rd && !Directory.Exists(rd))
             throw new UsageException($"--record: {rd}: no such folder");
         if (o.Soak && o.Command != Command.Bench) throw new UsageException("--soak goes with bench");
+        if ((o.SoakLevels != null || o.SoakTrace) && !o.Soak) throw new UsageException("--soak-levels and --soak-trace go with bench --soak");
         if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: {o.Replay}: no such file");
         if (o.Content != null && !Directory.Exists(o.Content)) throw new UsageException($"--content: {o.Content}: no such folder");
     }

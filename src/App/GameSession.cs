@@ -36,6 +36,7 @@ public static class GameSession
         runtime.Scenes.Source = content;
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);
+        LoadFailureNotice.Attach(runtime);
         if (o.Level is int level)
         {
             // The boot scene's test mode: resume progress as usual, but load this level.
@@ -61,6 +62,19 @@ public static class GameSession
         if (!File.Exists(Path.Combine(dir, "scenes", "build.json")))
             throw new UsageException($"{Path.Combine(dir, "scenes", "build.json")}: no build list (is {dir} a content folder?)");
         return new ContentLibrary(dir, new ComponentTypes(typeof(gameManager).Assembly));
+    }
+
+    /// <summary>Start-up check of a content folder: every scene of the build list and every prefab reads and checks,
+    /// the font is there, and every overlay picture a scene names is one the window can draw. Throws a
+    /// <see cref="ContentException"/> whose first line names the file and the problem.</summary>
+    public static void CheckContent(string dir)
+    {
+        var content = OpenContent(dir);
+        var errors = content.ValidateAll();
+        errors.AddRange(ContentCheck.MissingAssets(content.Folder));
+        if (errors.Count == 0) return;
+        string more = errors.Count > 1 ? $" (and {errors.Count - 1} more; see heartstrings validate)" : "";
+        throw new ContentException(errors[0].Split('\n')[0] + more);
     }
 
     /// <summary>The name of the level's game state, "NONE" before a level has come up.</summary>

@@ -63,6 +63,8 @@ public static partial class Program
             Console.Error.WriteLine("play: no display to open a window on (DISPLAY is not set); run with --headless to play without a window");
             return 2;
         }
+        // Bad content stops the start with one line naming the file, rather than a half-built game.
+        GameSession.CheckContent(o.ContentOrDefault);
         using var runtime = GameSession.Create(new SessionOptions
         {
             ContentDir = o.ContentOrDefault,

@@ -22,13 +22,23 @@ public static class ReplayRunner
     public static string Replays => Path.Combine(Root, "tests", "Levels.Tests", "replays");
     public static readonly string[] StateNames = Enum.GetNames<GameState>();
 
-    /// <summary>What a run ended in. Times are real seconds of the run (unscaled), null when it never happened.</summary>
+    /// <summary>What a run ended in. Times are real seconds of the run (unscaled), null when it never happened.
+    /// The fingerprint hashes the final state of every object, body, rope and preference (<see cref="GameProbe.Fingerprint"/>).</summary>
     public sealed record Result(string State, IReadOnlyList<string> Log, string? Error, double LevelSeconds,
-        double? PlayPressedAt, double? FailedAt, double? CompletedAt)
+        double? PlayPressedAt, double? FailedAt, double? CompletedAt, string Fingerprint)
     {
         public double? SecondsFromPlayToFail => PlayPressedAt is double p && FailedAt is double f ? f - p : null;
         public override string ToString() => $"{State} (error: {Error ?? "none"}; play {PlayPressedAt:0.00}, fail {FailedAt:0.00}, win {CompletedAt:0.00})";
     }
+
+    /// <summary>The replay files found in <see cref="Replays"/>, by file name (levelNN-win.json wins, levelNN-fail-*.json
+    /// must fail); empty when there are none yet.</summary>
+    public static IReadOnlyList<string> ReplayFiles() =>
+        Directory.Exists(Replays) ? Directory.GetFiles(Replays, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList()! : Array.Empty<string>();
+
+    /// <summary>A replay by file name in <see cref="Replays"/>, or by full path.</summary>
+    public static ReplayFile Load(string file) =>
+        ReplayFile.Parse(File.ReadAllText(Path.IsPathRooted(file) ? file : Path.Combine(Replays, file)), Path.GetFileName(file), StateNames);
 
     public static Result Play(ReplayFile replay, Vector2 dragOffset = default, int seed = 1)
     {
@@ -44,15 +54,9 @@ public static class ReplayRunner
         driver.StepStarted += (step, _) => { if (step is PressStep { Name: "Play" }) play ??= rt.Clock.UnscaledTime; };
         HeadlessHost.Run(rt, driver, null);
         gameManager.GameStateChanged -= OnState;
-        return new Result(GameSession.StateName(), rt.Log.Lines.ToList(), driver.Error, driver.LevelSeconds, play, failed, won);
+        return new Result(GameSession.StateName(), rt.Log.Lines.ToList(), driver.Error, driver.LevelSeconds, play, failed, won, GameProbe.Fingerprint(rt));
     }
 
     public static Result Play(string json, Vector2 dragOffset = default) =>
         Play(ReplayFile.Parse(json, "inline", StateNames), dragOffset);
-
-    public static ReplayFile Load(string path) => ReplayFile.Parse(File.ReadAllText(path), Path.GetFileName(path), StateNames);
-
-    /// <summary>Replay files of the levels, by name: levelNN-win.json wins, levelNN-fail-*.json must fail.</summary>
-    public static IEnumerable<string> ReplayFiles() =>
-        Directory.Exists(Replays) ? Directory.GetFiles(Replays, "level*.json").OrderBy(f => f, StringComparer.Ordinal) : Enumerable.Empty<string>();
 }

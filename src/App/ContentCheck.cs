@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Heartstrings.Engine;
+
+namespace Heartstrings.App;
+
+/// <summary>The files a content folder must hold besides its scenes: the font, and the pictures (the window draws its
+/// textures from shapes, by name) that overlay images name.</summary>
+public static class ContentCheck
+{
+    public const string FontFile = "fonts/" + Heartstrings.Window.WindowHost.FontFile;
+
+    /// <summary>One "FILE: problem" line per missing asset.</summary>
+    public static List<string> MissingAssets(string folder)
+    {
+        var lines = new List<string>();
+        var font = Path.Combine(folder, FontFile);
+        if (!File.Exists(font)) lines.Add($"{FontFile}: font file not found in {folder}");
+        else if (new FileInfo(font).Length < 12) lines.Add($"{FontFile}: not a font file (too short)");
+        foreach (var sub in new[] { "scenes", "prefabs" })
+        {
+            var dir = Path.Combine(folder, sub);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var path in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+            {
+                string rel = sub + "/" + Path.GetFileName(path);
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    Walk(doc.RootElement, rel, lines, inImage: false);
+                }
+                catch (JsonException) { } // the scene check names it
+            }
+        }
+        return lines;
+    }
+
+    // Picture names stand in "picture" of an OverlayImage's fields, or of an override of one ("x/OverlayImage").
+    static void Walk(JsonElement e, string file, List<string> lines, bool inImage)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var x in e.EnumerateArray()) Walk(x, file, lines, false);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        bool image = inImage || e.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == nameof(OverlayImage);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (image && p.Name == "picture" && p.Value.ValueKind == JsonValueKind.String)
+            {
+                string name = p.Value.GetString()!;
+                if (name.Length > 0 && !OverlayPictures.Names.Contains(name))
+                    lines.Add($"{file}: picture \"{name}\" not found (pictures: {string.Join(", ", OverlayPictures.Names)})");
+            }
+            bool childImage = image && p.Name == "fields" || p.Name.EndsWith("/" + nameof(OverlayImage), StringComparison.Ordinal) || p.Name == nameof(OverlayImage);
+            Walk(p.Value, file, lines, childImage);
+        }
+    }
+}
