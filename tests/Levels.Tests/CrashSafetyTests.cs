@@ -70,11 +70,13 @@ public class CrashSafetyTests
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (rnd.Next(5) == 0) Thread.Sleep(rnd.Next(0, 250));
+        int kind = rnd.Next(10);
+        if (kind < 2) Thread.Sleep(rnd.Next(0, 250));
         else
         {
             firstSave.Wait(TimeSpan.FromSeconds(20));
-            Thread.Sleep(rnd.Next(0, 400));
+            // Saving every frame slows the soak down; now and then let it run long enough to finish levels.
+            Thread.Sleep(kind == 9 ? rnd.Next(2000, 3500) : rnd.Next(0, 400));
         }
         bool exited = p.HasExited;
         if (!exited) p.Kill();
