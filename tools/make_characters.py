@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the character prefabs (content/prefabs/boy.json, boy2.json, girl.json, girl2.json).
+"""Writes the character prefabs (content/prefabs/boy.json, boy2.json, girl.json, girl2.json, and the same-sex couple
+parts boy2_partner.json and girl2_walker.json).
 
 The figures are built from the engine's unit shapes in a joint hierarchy that CharacterRig, the "Boy"/"Girl"
 animation graphs and ActiveRagdoll expect. Edit the looks here and run:  python3 tools/make_characters.py
@@ -77,6 +78,9 @@ LOOKS = {
     "girl2": dict(style="Girl", role="girl", name="Girl 2", tag="Untagged", skin="#e2a57c", hair="#f2c14e", top="#ff9a76", bottom="#ff9a76",
                   shoes="#c2456b", accent="#ff5c8a", hairStyle="buns", dress=True),
 }
+# Same-sex couples: the second boy look in the partner's part, the second girl look in the walker's part.
+LOOKS["boy2_partner"] = dict(LOOKS["boy2"], role="girl", name="Boy 2", tag="Untagged")
+LOOKS["girl2_walker"] = dict(LOOKS["girl2"], role="boy", name="Girl 2", tag="Player")
 
 EYE = "#2b2236"
 MOUTH = "#6b2a3a"
