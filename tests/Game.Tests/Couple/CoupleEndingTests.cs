@@ -10,6 +10,17 @@ public class CoupleEndingTests
 {
     const double Frame = CoupleStage.Step;
 
+    [Theory]
+    [InlineData("boy", "boy2_partner")]
+    [InlineData("girl2_walker", "girl")]
+    public void Same_sex_couples_meet_and_complete_the_level_too(string walker, string partner)
+    {
+        using var s = new CoupleStage().Build(walker: walker, partner: partner);
+        s.Play();
+        s.Until(() => s.Game.GameState == GameState.LEVELCOMPLET, 10, "the hug");
+        Assert.DoesNotContain(GameState.LEVELFAIL, s.States.Select(x => x.State));
+    }
+
     [Fact]
     public void The_boy_walks_to_the_girl_jumps_for_joy_once_at_joyDist_then_hugs_at_hugDist_and_the_level_is_complete()
     {

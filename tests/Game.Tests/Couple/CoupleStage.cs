@@ -42,7 +42,8 @@ sealed class CoupleStage : IDisposable
     public float Distance => Vector3.Distance(Boy.Transform.Position, Girl.Transform.Position);
 
     /// <summary>Builds the stage; <paramref name="props"/> adds the test's own objects inside the same build.</summary>
-    public CoupleStage Build(Vector3? girlAt = null, Action<gameManager>? setup = null, Action<CoupleStage>? props = null)
+    public CoupleStage Build(Vector3? girlAt = null, Action<gameManager>? setup = null, Action<CoupleStage>? props = null,
+        string walker = "boy", string partner = "girl")
     {
         Runtime.BuildAndWake(() =>
         {
@@ -50,8 +51,8 @@ sealed class CoupleStage : IDisposable
             ground.Transform.Position = new Vector3(0, -0.25f, 0);
             ground.Transform.LocalScale = new Vector3(8, 0.5f, 4);
             ground.AddComponent<BoxCollider>();
-            Boy = Place("boy", new Vector3(-1.3f, 0, 0), 90);
-            Girl = Place("girl", girlAt ?? new Vector3(1.3f, 0, 0), -90);
+            Boy = Place(walker, new Vector3(-1.3f, 0, 0), 90);
+            Girl = Place(partner, girlAt ?? new Vector3(1.3f, 0, 0), -90);
             var gmObj = new SceneObject(Runtime, "GameManager");
             Game = gmObj.AddComponent<gameManager>();
             Game.Mark = Boy;
