@@ -336,6 +336,7 @@ public class gameManager : Component
     {
         if (MeetingOver) return;
         EnsureSteps();
+        Sfx.Play(Sounds.JoyJump);
         cameraManager.instance?.gotoEndCam();
         if (MarkAnim != null)
         {

@@ -12,6 +12,8 @@ public class GroundHit : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.SceneObject.CompareTag("Environment")) return;
+        float speed = collision.RelativeVelocity.Length();
+        if (speed > 1.5f) Sfx.Play(Sounds.Impact, Math.Clamp(speed / 6f, 0.2f, 1f), Math.Clamp(1.15f - speed / 20f, 0.8f, 1.1f));
         foreach (var fx in hitFX)
             if (fx != null && fx.IsAlive && !fx.ActiveSelf)
             {

@@ -25,6 +25,8 @@ public class CoupleEndingTests
     public void The_boy_walks_to_the_girl_jumps_for_joy_once_at_joyDist_then_hugs_at_hugDist_and_the_level_is_complete()
     {
         using var s = new CoupleStage().Build();
+        var sound = new RecordingAudioSink(s.Runtime);
+        AudioService.Get(s.Runtime).Sink = sound;
         s.Play();
         Assert.False(s.Game.walk); // the walk starts one frame later
         s.Frames(1);
@@ -42,6 +44,7 @@ public class CoupleEndingTests
         }, 8, "the hug");
 
         Assert.NotNull(joyAt);
+        Assert.Equal(1, sound.Count(Sounds.JoyJump));
         Assert.InRange(joyAt!.Value, 0.6f - 0.5f * 2 * (float)Frame, 0.6f);
         Assert.Equal(1, s.Count("ground>"));
         Assert.True(s.BoyAnim.applyRootMotion == false);

@@ -70,6 +70,8 @@ public class TriggerTests
             fire.waterFX = water;
         });
         Assert.True(fire.isBurning);
+        var sound = new RecordingAudioSink(level.Runtime);
+        AudioService.Get(level.Runtime).Sink = sound;
         var feet = new Vector3(-0.55f, 0, 0);
         Assert.True(Blocked(feet, Vector3.UnitX), "the burning flames should block the walk");
 
@@ -77,6 +79,7 @@ public class TriggerTests
         Assert.True(level.RunUntil(() => water.ActiveSelf, 2f), "the bucket never reached the fire");
         double enteredAt = level.Now;
         Assert.True(level.RunUntil(() => !fire.isBurning, 2f));
+        Assert.Equal(1, sound.Count(Sounds.FireOut));
         Assert.InRange(level.Now - enteredAt, 1 - Frame * 0.5, 1 + Frame * 1.5);
         Assert.False(flame.ActiveSelf);
         Assert.False(water.ActiveSelf);
@@ -115,6 +118,8 @@ public class TriggerTests
     {
         PaneParts pane = null!;
         using var level = new HazardLevel(l => pane = Pane(l, 2));
+        var sound = new RecordingAudioSink(level.Runtime);
+        AudioService.Get(level.Runtime).Sink = sound;
         Assert.False(pane.Pieces.ActiveSelf);   // hidden from the start
 
         level.Box("Rock", new Vector3(2, 3, 0), new Vector3(0.4f), renderer: true, body: true, tag: "Obstacle");
@@ -122,6 +127,7 @@ public class TriggerTests
         Assert.False(pane.Item.GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(pane.Item.GetComponent<Collider>()!.Enabled);
         Assert.False(pane.Frame.ActiveSelf);
+        Assert.Equal(1, sound.Count(Sounds.GlassBreak));
         Assert.Equal(4, level.Log.Count(s => s.EndsWith("break4")));
         Assert.Contains("Shard0break4", level.Log);
         var copy = level.Runtime.FindAll<ParticleEffect>().Single(e => e.SceneObject != pane.FxTemplate);
