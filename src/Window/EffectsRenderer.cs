@@ -51,6 +51,8 @@ static class EffectsRenderer
 
         // Glows first, so the particles sit on the light they give.
         Rlgl.SetBlendMode(BlendMode.Additive);
+        // Light spills over whatever is near; cutting it at the ground's depth left a hard edge.
+        Rlgl.DisableDepthTest();
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not ParticleEffect e || !e.IsActiveAndEnabled || e.glowSize <= 0 || e.GlowStrength <= 0.01f) continue;
@@ -61,6 +63,7 @@ static class EffectsRenderer
                  new EColor(g.R * k, g.G * k, g.B * k, 1f), new EColor(0, 0, 0, 1f), inner: 0f);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
 
         for (int pass = 0; pass < 2; pass++)
         {
