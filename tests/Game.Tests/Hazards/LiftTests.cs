@@ -152,9 +152,12 @@ public class LiftTests
             dust = l.HiddenMarker("Dust");
             lift.liftHitFX = dust;
         });
+        var sound = new RecordingAudioSink(level.Runtime);
+        AudioService.Get(level.Runtime).Sink = sound;
         lift.CheckLiftHitGround();
         level.Frames(60);
         Assert.True(lift.ground, "lift at " + lift.Transform.Position);
         Assert.Equal(dustExpected, dust.ActiveSelf);
+        Assert.Equal(dustExpected ? 1 : 0, sound.Count(Sounds.LiftLand));
     }
 }
