@@ -11,6 +11,9 @@ public sealed record SessionOptions
     public int? Seed { get; init; }
     /// <summary>Level to load after the boot sequence instead of the saved one.</summary>
     public int? Level { get; init; }
+    /// <summary>Boot as if the saved progress resumed this level (tests, screenshots): the level shows its own number
+    /// and tutorial, unlike <see cref="Level"/>, which keeps the saved level's.</summary>
+    public int? ResumeAt { get; init; }
     public bool LogToStdout { get; init; }
     public bool StrictErrors { get; init; }
 }
@@ -50,6 +53,13 @@ public static class GameSession
                 }
             }
             runtime.Scenes.SceneLoaded += SetTestMode;
+        }
+        if (o.ResumeAt is int resume)
+        {
+            if (resume < 1 || resume >= content.SceneCount)
+                throw new UsageException($"level {resume} is not a level of {o.ContentDir} (1 to {content.SceneCount - 1})");
+            runtime.Prefs.SetInt("NextLevel", resume);
+            runtime.Prefs.SetInt("CurrentLevel", resume);
         }
         runtime.Scenes.LoadScene(0);
         runtime.Scenes.ApplyPendingNow();

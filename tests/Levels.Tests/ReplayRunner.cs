@@ -42,7 +42,7 @@ public static class ReplayRunner
 
     public static Result Play(ReplayFile replay, Vector2 dragOffset = default, int seed = 1)
     {
-        using var rt = GameSession.Create(new SessionOptions { ContentDir = Content, Seed = seed, Level = replay.Level, StrictErrors = true });
+        using var rt = GameSession.Create(new SessionOptions { ContentDir = Content, Seed = seed, ResumeAt = replay.Level, StrictErrors = true });
         double? play = null, failed = null, won = null;
         void OnState(GameState now, GameState old)
         {
