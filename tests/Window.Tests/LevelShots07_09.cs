@@ -13,7 +13,7 @@ public class LevelShots07_09
         string content = Path.Combine(TestScene.RepoRoot(), "content");
         string shotPath = Path.Combine(TestScene.RepoRoot(), "artifacts", "levels", "level08.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shotPath)!);
-        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, Level = 8 });
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = 8 });
         var options = new WindowHostOptions
         {
             Hidden = true,
