@@ -11,7 +11,7 @@ public class LevelShots10_13
         string content = Path.Combine(TestScene.RepoRoot(), "content");
         string file = Path.Combine(TestScene.RepoRoot(), "artifacts", "levels", $"level{level:00}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, Level = level });
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = level });
         var options = new WindowHostOptions
         {
             Hidden = true,
