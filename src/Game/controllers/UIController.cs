@@ -119,7 +119,12 @@ public class UIController : Component
         switch (BKConstant.LoadedLevel)
         {
             case 1:
-                if (drawTutorialText != null) Runtime.Tweens.MoveZ(drawTutorialText, -4.216f, 0.3f);
+                if (drawTutorialText != null)
+                {
+                    // The drawing hint belongs to the first level only; it comes forward as it shows.
+                    drawTutorialText.SetActive(true);
+                    Runtime.Tweens.MoveZ(drawTutorialText, -4.216f, 0.3f);
+                }
                 handAnimator?.Play("Level_1_tutorialAnim");
                 break;
             case 2:

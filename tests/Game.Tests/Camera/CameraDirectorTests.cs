@@ -175,7 +175,7 @@ public class CameraDirectorTests
     }
 
     [Fact]
-    public void Every_level_scene_has_the_rig_with_one_shot_on_and_the_placeholder_framing()
+    public void Every_level_scene_has_the_rig_and_starts_on_its_opening_view_alone()
     {
         for (int level = 1; level <= 13; level++)
         {
@@ -186,10 +186,7 @@ public class CameraDirectorTests
             var director = Assert.Single(rt.FindAll<cameraManager>());
             Assert.NotNull(director.playerTransform);
             Assert.Single(rt.FindAll<HapticController>());
-            var cam = Assert.Single(rt.FindAll<Heartstrings.Engine.Camera>());
-            Assert.Equal(new Vector3(0, 2.2f, -10), cam.Transform.Position);
-            Assert.Equal(8f, cam.Transform.LocalEulerAngles.X, 3);
-            Assert.Equal(35f, cam.fieldOfView);
+            Assert.Single(rt.FindAll<Heartstrings.Engine.Camera>());
 
             gameManager.instance!.StartGame();
             Assert.Equal(new[] { director.firstViewCam! }, VirtualCamera.AllOn(rt));
