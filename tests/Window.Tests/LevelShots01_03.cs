@@ -12,7 +12,9 @@ public class LevelShots01_03
         string content = Path.Combine(TestScene.RepoRoot(), "content");
         string shot = Path.Combine(TestScene.RepoRoot(), "artifacts", "levels", $"level{level:00}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, Level = level });
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1 });
+        // Resumed from a save at this level, as a player reaches it: the label and the tutorial are the level's own.
+        runtime.Prefs.SetInt("NextLevel", level);
         var options = new WindowHostOptions
         {
             Hidden = true,
