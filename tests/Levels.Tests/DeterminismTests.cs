@@ -8,7 +8,7 @@ public class DeterminismTests
 {
     /// <summary>Ties the first level's post to its crate, presses Play and lets physics run.</summary>
     public const string TieAndPlay = """
-        { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", [0, 1.1], "Crate"] }, { "wait": 0.5 },
+        { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", [0, 1.1], "Plank"] }, { "wait": 0.5 },
                                  { "press": "Play" }, { "wait": 4 } ] }
         """;
 

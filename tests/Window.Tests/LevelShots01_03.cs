@@ -30,7 +30,7 @@ public class LevelShots01_03
         Assert.Contains(shot, options.Stats.SavedScreenshots);
         using var image = FrameImage.Load(shot);
         var (r, g, b, _) = image.Pixel(image.Width / 2, 4);
-        Assert.True(b >= r - 40, $"level {level}: the top of the view should be sky, was ({r},{g},{b})");
+        Assert.True(r + g + b > 300, $"level {level}: the top of the view should be a light sky, was ({r},{g},{b})");
     }
 
     [WindowFact] public void Level_1_opening_view() => Shoot(1);
