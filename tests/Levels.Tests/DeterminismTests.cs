@@ -32,7 +32,7 @@ public class DeterminismTests
         RunTwice(file);
         // The run did something worth comparing: a rope was tied and physics released.
         var r = ReplayRunner.Play(file);
-        Assert.Contains(r.Log, l => l == "wrong" || l == "correct");
+        Assert.Contains(r.Log, l => l == "wrong" || l == "corr");
         Assert.NotEqual(GameState.LEVELSTART.ToString(), r.State);
         // and the fingerprint sees the difference a few pixels make
         Assert.NotEqual(r.Fingerprint, ReplayRunner.Play(file, new System.Numerics.Vector2(6, 4)).Fingerprint);
