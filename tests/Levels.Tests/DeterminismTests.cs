@@ -8,7 +8,7 @@ public class DeterminismTests
 {
     /// <summary>Ties the first level's post to its crate, presses Play and lets physics run.</summary>
     public const string TieAndPlay = """
-        { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", [0, 1.1], "Crate"] }, { "wait": 0.5 },
+        { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", [0, 1.1], "Plank"] }, { "wait": 0.5 },
                                  { "press": "Play" }, { "wait": 4 } ] }
         """;
 
@@ -32,7 +32,7 @@ public class DeterminismTests
         RunTwice(file);
         // The run did something worth comparing: a rope was tied and physics released.
         var r = ReplayRunner.Play(file);
-        Assert.Contains(r.Log, l => l == "wrong" || l == "correct");
+        Assert.Contains(r.Log, l => l == "wrong" || l == "corr");
         Assert.NotEqual(GameState.LEVELSTART.ToString(), r.State);
         // and the fingerprint sees the difference a few pixels make
         Assert.NotEqual(r.Fingerprint, ReplayRunner.Play(file, new System.Numerics.Vector2(6, 4)).Fingerprint);
