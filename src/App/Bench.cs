@@ -40,7 +40,8 @@ public static class Bench
             ContentDir = content,
             DataDir = o.DataDir,
             Levels = o.SoakLevels ?? 500,
-            ReplayDir = Soak.DefaultReplayDir(),
+            // The saving trace is a stress of the save path: levels are won the quick way so progress moves between kills.
+            ReplayDir = trace == null ? Soak.DefaultReplayDir() : null,
             // Every completed write is announced at once: a crash test kills the process at any moment after it.
             SavedWrite = trace == null ? null : n => { trace.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture)); trace.Flush(); },
         });

@@ -106,14 +106,16 @@ public static class LevelBench
     }
 
     /// <summary>Mean frame time of the hidden window over ~120 frames of the first level with three ropes tied between
-    /// its post and crate; null when there is no display.</summary>
+    /// its first two tie-able objects; null when there is no display.</summary>
     public static double? WindowFrameMs(string content, int frames = 120)
     {
         if (!Heartstrings.Window.WindowHost.CanOpenWindow()) return null;
         using var rt = GameSession.Create(new SessionOptions { ContentDir = content, Seed = 1, Level = 1 });
         HeadlessHost.Run(rt, null, 3);
-        var post = rt.FindObject("Post");
-        var crate = rt.FindObject("Crate");
+        // Ropes between the level's first two tie-able objects.
+        var tieable = rt.FindAll<_Quillmoor._Scripts.ElementRelated.ObstacleElement>().Where(o => o.GetComponent<Collider>() != null).ToList();
+        var post = tieable.Count > 0 ? tieable[0].SceneObject : null;
+        var crate = tieable.Count > 1 ? tieable[1].SceneObject : null;
         var solver = rt.FindFirst<RopeSolver>();
         if (post == null || crate == null || solver == null) return null;
         for (int i = 0; i < 3; i++)

@@ -23,7 +23,7 @@ public class ReplayDragTests
     public void A_replayed_drag_between_the_level_objects_makes_a_rope_and_Play_clears_the_checkpoint_a_second_later()
     {
         var replay = ReplayFile.Parse("""
-            { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", "Crate"] }, { "wait": 0.5 },
+            { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", "Plank"] }, { "wait": 0.5 },
                                      { "press": "Play" }, { "wait": 1.5 } ] }
             """, "inline", Enum.GetNames<GameState>());
         using var rt = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, Seed = 1, Level = 1, StrictErrors = true });
@@ -44,9 +44,9 @@ public class ReplayDragTests
         var rope = rt.FindObject("Rope_1")!.GetComponent<RopeActor>()!;
         var element = rope.GetComponent<RopeElement>()!;
         Assert.Equal("Post", element.startConnector!.SceneObject.Name);
-        Assert.Equal("Crate", element.endConnector!.SceneObject.Name);
+        Assert.Equal("Plank", element.endConnector!.SceneObject.Name);
         Assert.True(rope.isLoaded);
-        Assert.Contains("wrong", rt.Log.Lines);           // the placeholder level judges no lengths
+        Assert.Contains("corr", rt.Log.Lines);            // the first level takes any rope from the post to the plank
         Assert.NotNull(pressed);
         Assert.NotNull(cleared);
         Assert.InRange(cleared!.Value - pressed!.Value, 1 - 1e-6, 1 + GameSession.FrameStep + 1e-6);
@@ -56,7 +56,7 @@ public class ReplayDragTests
     public void A_replayed_drag_through_a_bare_point_follows_it_on_the_drag_plane()
     {
         var (rt, driver) = Run("""
-            { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", [0, 0.9], "Crate"] }, { "wait": 0.5 } ] }
+            { "level": 1, "steps": [ { "wait": 1.3 }, { "drag": ["Post", [0, 0.9], "Plank"] }, { "wait": 0.5 } ] }
             """);
         using (rt)
         {
@@ -66,9 +66,10 @@ public class ReplayDragTests
             // Every sample lies on the drawn path: from the touched face of the post through (0, 0.9) on the plane of
             // that face to the crate's face, as the finger went in screen space.
             float z = points[0].Z;
-            Assert.Equal(rt.FindObject("Post")!.Transform.Position.Z - 0.2f, z, 3);
+            var post = rt.FindObject("Post")!.Transform;
+            Assert.Equal(post.Position.Z - post.LossyScale.Z / 2, z, 3);
             var cam = Heartstrings.Engine.Camera.Main!;
-            var crate = cam.WorldToScreenPoint(rt.FindObject("Crate")!.Transform.Position);
+            var crate = cam.WorldToScreenPoint(rt.FindObject("Plank")!.Transform.Position);
             var (o, d) = cam.ScreenPointToRay(new Vector2(crate.X, crate.Y));
             var crateFace = o + d * ((z - o.Z) / d.Z);
             var corner = new Vector3(0, 0.9f, z);

@@ -54,7 +54,8 @@ public class SoundMomentTests
         run.Press("Haptic");
         Assert.Equal([Sounds.UiClick], sink.Played);
         run.Press("Play");
-        Assert.Equal([Sounds.UiClick, Sounds.Play], sink.Played);
+        // The level's own props may be heard too as Play lets them go.
+        Assert.Equal([Sounds.UiClick, Sounds.Play], sink.Played.Where(s => s is Sounds.UiClick or Sounds.Play));
 
         var sound = run.Runtime.FindFirst<SoundController>()!;
         run.Press("Sound");
