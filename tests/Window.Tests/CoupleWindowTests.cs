@@ -19,15 +19,23 @@ public class CoupleWindowTests
         public bool Taken;
     }
 
-    /// <summary>Boots the game into level 1, presses Play 1.2 s after the level starts, and takes the shots.</summary>
+    /// <summary>Boots the game into level 1, plays its winning replay (the rope, then Play), and takes the shots.</summary>
     void Play(string name, Action<gameManager>? beforePlay, Action<Runtime, gameManager>? eachFrame, double seconds, params Shot[] shots)
     {
         string data = Path.Combine(Path.GetTempPath(), "hs-couple-" + Guid.NewGuid().ToString("N")[..8]);
         string content = Path.Combine(TestScene.RepoRoot(), "content");
         using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, Level = 1, StrictErrors = true });
         foreach (var s in shots) if (File.Exists(TestScene.ArtifactPath(s.File))) File.Delete(TestScene.ArtifactPath(s.File));
-        double? startedAt = null;
         bool pressed = false;
+        var replay = ReplayFile.Parse(File.ReadAllText(Path.Combine(TestScene.RepoRoot(), "tests", "Levels.Tests", "replays", "level01-win.json")),
+            "level01-win.json", Enum.GetNames<GameState>());
+        var driver = new ReplayDriver(runtime, replay);
+        driver.StepStarted += (step, _) =>
+        {
+            if (step is not PressStep { Name: "Play" } || pressed) return;
+            pressed = true;
+            beforePlay?.Invoke(gameManager.instance!);
+        };
         var options = new WindowHostOptions
         {
             Hidden = true,
@@ -35,17 +43,11 @@ public class CoupleWindowTests
             FixedFrameSeconds = 1f / 60f,
             TargetFps = 0,
             MaxSeconds = seconds,
-            BeforeFrame = _ =>
+            BeforeFrame = dt =>
             {
+                driver.BeforeFrame(dt);
                 var gm = gameManager.instance;
                 if (gm == null || !gm.IsAlive || runtime.Scenes.ActiveBuildIndex != 1) return;
-                if (startedAt == null && gm.GameState == GameState.LEVELSTART) startedAt = runtime.Clock.GameTime;
-                if (!pressed && startedAt != null && runtime.Clock.GameTime - startedAt >= 1.2)
-                {
-                    pressed = true;
-                    beforePlay?.Invoke(gm);
-                    runtime.FindFirst<InputController>()!.OnPlayButtonPressed();
-                }
                 if (pressed) eachFrame?.Invoke(runtime, gm);
             },
             AfterDraw = frame =>

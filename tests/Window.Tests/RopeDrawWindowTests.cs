@@ -14,7 +14,7 @@ public class RopeDrawWindowTests
         string drawing = TestScene.ArtifactPath("rope-drawing.png");
         string tied = TestScene.ArtifactPath("rope-tied.png");
         var replay = ReplayFile.Parse("""
-            { "level": 1, "steps": [ { "wait": 1.5 }, { "drag": ["Post", [-0.4, 2.0], [0.3, 1.9], [0.6, 2.3], "Crate"] }, { "wait": 2 } ] }
+            { "level": 1, "steps": [ { "wait": 1.5 }, { "drag": ["Post", [-0.4, 2.0], [0.3, 1.9], [0.6, 2.3], "Plank"] }, { "wait": 2 } ] }
             """, "inline", Enum.GetNames<GameState>());
         using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, Level = 1 });
         var driver = new ReplayDriver(runtime, replay);
