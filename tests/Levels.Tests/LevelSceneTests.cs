@@ -33,9 +33,20 @@ public class LevelSceneTests
         Assert.Single(rt.FindAll<UIController>());
         Assert.Same(rt.FindFirst<UIController>(), UIController.instance);
         Assert.Single(rt.FindAll<InputController>());
-        Assert.NotNull(gameManager.instance!.winConfetti);
+        Assert.Single(rt.FindAll<cameraManager>());
+        Assert.Single(rt.FindAll<HapticController>());
+        Assert.Single(rt.FindAll<_Quillmoor._Scripts.ViewRelated.GameplayView>(includeInactive: true));
+        Assert.Single(rt.FindAll<_Quillmoor._Scripts.ViewRelated.LevelCompleteView>(includeInactive: true));
+        Assert.Single(rt.FindAll<_Quillmoor._Scripts.ViewRelated.GameOverView>(includeInactive: true));
+        Assert.True(rt.FindAll<_Quillmoor._Scripts.ElementRelated.LevelElement>(includeInactive: true).Count <= 1);
+        var gm = gameManager.instance!;
+        Assert.NotNull(gm.Mark?.GetComponent<_Quillmoor._Scripts.ElementRelated.PlayerElement>());
+        Assert.NotNull(gm.Katy?.GetComponent<_Quillmoor._Scripts.ElementRelated.NPCElement>());
+        Assert.NotNull(gm.MarkAnim);
+        Assert.NotNull(gm.KatyAnim);
+        Assert.NotNull(gm.winConfetti);
         for (int i = 0; i < 75; i++) rt.Frame(GameSession.FrameStep);
-        Assert.Equal(GameState.LEVELSTART, gameManager.instance.GameState);
+        Assert.Equal(GameState.LEVELSTART, gameManager.instance!.GameState);
         Assert.Contains(rt.FindAll<OverlayText>(), t => t.text == $"LEVEL{level}");
         Assert.Empty(rt.Errors);
     }
