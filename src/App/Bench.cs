@@ -21,10 +21,17 @@ public static class Bench
         Print("rope_scene_realtime_x", RopeBench.RopeSceneRealtimeX(), "x");
         Print("frame_alloc_bytes", RopeBench.FrameAllocBytes(), "B");
         Print("sound_synthesis_ms", SoundSynthesisMs(), "ms");
-        var heavy = LevelBench.Measure(content, LevelBench.HeaviestLevel(content));
+        int heaviest = LevelBench.HeaviestLevel(content);
+        // The first run brings the level's code to its optimised form; the figures come from the second.
+        LevelBench.Measure(content, heaviest);
+        var heavy = LevelBench.Measure(content, heaviest);
         Print("heaviest_level", heavy.Level, "level");
         Print("heaviest_level_bodies", heavy.Bodies, "bodies");
         Print("heaviest_level_realtime_x", heavy.RealtimeX, "x");
+        Print("heaviest_level_frame_ms", heavy.FrameMs, "ms");
+        Print("heaviest_level_rope_ms", heavy.RopeMs, "ms");
+        Print("heaviest_level_physics_ms", heavy.PhysicsMs, "ms");
+        Print("heaviest_level_bare_ms", heavy.BareMs, "ms");
         Print("engine_over_bare_ratio", heavy.EngineOverBare, "x");
         if (LevelBench.WindowFrameMs(content) is double ms) Print("window_frame_ms", ms, "ms");
         else Console.WriteLine("window_frame_ms: n/a (no display)");

@@ -3,8 +3,6 @@ using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
-using Jitter2;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -47,62 +45,67 @@ public static class LevelBench
         return best;
     }
 
-    /// <summary>(simulated seconds per wall second of the headless frame loop, engine frame ms over bare-world step ms).</summary>
-    public static (double RealtimeX, double EngineOverBare, int Level, int Bodies) Measure(string content, int level, int frames = 600)
+    /// <summary>Figures of one level in play, per frame. <see cref="PhysicsMs"/> is the layer's own physics work (the world
+    /// step with its syncing, filters, triggers and callbacks), rope substeps taken out; <see cref="BareMs"/> is a bare
+    /// Jitter2 world with copies of the same bodies stepped as often.</summary>
+    public readonly record struct LevelFigures(int Level, int Bodies, double FrameMs, double PhysicsMs, double RopeMs, double BareMs)
     {
-        using var rt = Prepare(content, level);
-        for (int i = 0; i < 120; i++) rt.Frame(GameSession.FrameStep);
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) rt.Frame(GameSession.FrameStep);
-        double engineMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
-        double seconds = frames * GameSession.FrameStep;
-        var pw = PhysicsWorld.Get(rt);
-        double bareMs = BareStepMs(pw.World, frames, Math.Max(1, pw.StepCount / Math.Max(1, rt.Clock.FrameCount)));
-        return (seconds / (engineMs * frames / 1000.0), engineMs / bareMs, level, pw.World.RigidBodies.Count);
+        public double RealtimeX => GameSession.FrameStep * 1000.0 / FrameMs;
+        public double EngineOverBare => PhysicsMs / BareMs;
     }
 
-    /// <summary>A bare Jitter2 world with a copy of every body (each shape as a box of its bounds, where it is now,
-    /// with its mass and motion type) and the layer's solver settings, stepped as often per frame as the level's.</summary>
-    static double BareStepMs(World source, int frames, long stepsPerFrame)
+    /// <summary>Plays the level past its drag and Play, then alternates short runs of its frames with short runs of a bare
+    /// world holding copies of its bodies, so a change in the machine's speed falls on both alike; the figures are totals
+    /// over all runs. The copies are given, step by step, the velocities the level's bodies had (what the figures, ropes
+    /// and scripts made them do), so the bare world moves as the level did and does the same contact work.</summary>
+    public static LevelFigures Measure(string content, int level, int framesPerRound = 20, int rounds = 60)
     {
-        var w = new World
+        using var rt = Prepare(content, level);
+        for (int i = 0; i < 240; i++) rt.Frame(GameSession.FrameStep);
+        var pw = PhysicsWorld.Get(rt);
+        var solver = rt.FindFirst<RopeSolver>();
+        long stepsPerFrame = Math.Max(1, pw.StepCount / Math.Max(1, rt.Clock.FrameCount));
+        float dt = GameSession.FrameStep / stepsPerFrame;
+        using var bare = new BareWorld(pw);
+        for (int i = 0; i < 240 * stepsPerFrame; i++) bare.Step(dt);
+
+        var pairs = bare.Pairs;
+        var linear = new JVector[framesPerRound, pairs.Count];
+        var angular = new JVector[framesPerRound, pairs.Count];
+        long frameTicks = 0, physicsTicks = 0, ropeTicks = 0, bareTicks = 0;
+        for (int round = 0; round < rounds; round++)
         {
-            SolveMode = SolveMode.Deterministic,
-            SubstepCount = source.SubstepCount,
-            SolverIterations = source.SolverIterations,
-            Gravity = source.Gravity,
-        };
-        try
-        {
-            foreach (var b in source.RigidBodies)
+            long p0 = pw.StepTicks, r0 = solver?.StepTicks ?? 0, t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < framesPerRound; f++)
             {
-                if (b == source.NullBody) continue;
-                var c = w.CreateRigidBody();
-                foreach (var s in b.Shapes)
+                rt.Frame(GameSession.FrameStep);
+                for (int k = 0; k < pairs.Count; k++)
                 {
-                    var box = s.WorldBoundingBox;
-                    var size = box.Max - box.Min;
-                    var centre = (box.Max + box.Min) * 0.5f - b.Position;
-                    c.AddShape(new TransformedShape(new BoxShape(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f)), centre), MassInertiaUpdateMode.Preserve);
-                }
-                c.Position = b.Position;
-                c.MotionType = b.MotionType;
-                if (b.MotionType == MotionType.Dynamic && b.Shapes.Count > 0) c.SetMassInertia(b.Mass);
-                if (b.MotionType != MotionType.Static)
-                {
-                    c.Velocity = b.Velocity;
-                    c.AngularVelocity = b.AngularVelocity;
-                    c.Damping = b.Damping;
-                    c.SetActivationState(b.IsActive);
+                    linear[f, k] = pairs[k].Source.Velocity;
+                    angular[f, k] = pairs[k].Source.AngularVelocity;
                 }
             }
-            float dt = GameSession.FrameStep / stepsPerFrame;
-            for (int i = 0; i < 120 * stepsPerFrame; i++) w.Step(dt, false);
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames * stepsPerFrame; i++) w.Step(dt, false);
-            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+            frameTicks += Stopwatch.GetTimestamp() - t0;
+            long rope = (solver?.StepTicks ?? 0) - r0;
+            ropeTicks += rope;
+            physicsTicks += pw.StepTicks - p0 - rope;
+
+            long b0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < framesPerRound; f++)
+            {
+                for (int k = 0; k < pairs.Count; k++)
+                {
+                    var c = pairs[k].Copy;
+                    if (c.MotionType == MotionType.Static) continue;
+                    c.Velocity = linear[f, k];
+                    c.AngularVelocity = angular[f, k];
+                }
+                for (int i = 0; i < stepsPerFrame; i++) bare.Step(dt);
+            }
+            bareTicks += Stopwatch.GetTimestamp() - b0;
         }
-        finally { w.Dispose(); }
+        double toMs = 1000.0 / Stopwatch.Frequency / (rounds * framesPerRound);
+        return new LevelFigures(level, bare.BodyCount, frameTicks * toMs, physicsTicks * toMs, ropeTicks * toMs, bareTicks * toMs);
     }
 
     /// <summary>Mean frame time of the hidden window over ~120 frames of the first level with three ropes tied between

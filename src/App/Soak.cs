@@ -24,6 +24,8 @@ public sealed record SoakOptions
     /// <summary>Stores an ever-growing "soakSeq" preference every frame, so the game saves on every frame, and reports
     /// each completed write's number here (crash tests).</summary>
     public Action<int>? SavedWrite { get; init; }
+    /// <summary>Called with the count after each completed level, once its memory is measured (heap snapshots).</summary>
+    public Action<int>? LevelCompleted { get; init; }
     /// <summary>Game seconds a level may take before the soak calls it stuck.</summary>
     public double StuckSeconds { get; init; } = 120;
 }
@@ -187,6 +189,7 @@ public static class Soak
                         if (BKConstant.StartLoadingRandomLevels) random++;
                         if (completed == memFrom) memA = GC.GetTotalMemory(true);
                         if (completed == memTo) memB = GC.GetTotalMemory(true);
+                        o.LevelCompleted?.Invoke(completed);
                     }
                     else { retries++; failedHere = true; }
                     phase = Phase.WaitResult;

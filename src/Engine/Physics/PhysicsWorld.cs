@@ -515,9 +515,13 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
 
     internal float LastStepDt { get; private set; } = 1f / 60f;
 
+    /// <summary>Stopwatch ticks spent in <see cref="Step"/> so far (rope substeps included); the bench reads it.</summary>
+    public long StepTicks { get; private set; }
+
     public void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         LastStepDt = dt;
         float invDt = 1f / dt;
         for (int i = 0; i < links.Count; i++)
@@ -539,6 +543,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         }
         UpdateTriggers();
         Dispatch();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     void CheckColliders(BodyLink link)
@@ -656,8 +661,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
     static void WriteTransform(BodyLink link, Vector3 bodyPos, Quaternion rot)
     {
         var t = link.Owner.Transform;
-        t.Rotation = rot;
-        t.Position = bodyPos - Vector3.Transform(link.Com, rot);
+        t.SetPositionAndRotation(bodyPos - Vector3.Transform(link.Com, rot), rot);
         link.Version = t.Version;
     }
 

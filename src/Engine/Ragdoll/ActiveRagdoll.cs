@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -177,6 +178,14 @@ public sealed class ActiveRagdoll : Component
             limb.GoodRot = rot;
             limbs.Add(limb);
         }
+        MakeJoints(w, b => b, joints);
+        return true;
+    }
+
+    /// <summary>The joints between the limbs, placed by the bones' present pose, made in <paramref name="w"/> between
+    /// the bodies <paramref name="bodyOf"/> gives for the limbs' own.</summary>
+    void MakeJoints(World w, Func<RigidBody, RigidBody> bodyOf, List<JointLink>? into)
+    {
         for (int i = 0; i < specs.Length; i++)
         {
             var s = specs[i];
@@ -185,6 +194,8 @@ public sealed class ActiveRagdoll : Component
             var child = limbs[i];
             var anchor = child.Bone.Position;
             var axis = Vector3.Normalize(child.Bone.TransformDirection(i is CharacterRig.Spine or CharacterRig.Head ? Vector3.UnitY : -Vector3.UnitY));
+            var pb = bodyOf(parent.Body);
+            var cb = bodyOf(child.Body);
             var link = new JointLink
             {
                 A = parent, B = child,
@@ -194,24 +205,33 @@ public sealed class ActiveRagdoll : Component
             {
                 var hingeAxis = Vector3.Normalize(child.Bone.TransformDirection(Vector3.UnitX));
                 // Jitter's hinge angle runs the same way as the figure's own +x turn (the knee and elbow test holds this).
-                var hinge = new HingeJoint(w, parent.Body, child.Body, anchor, hingeAxis, AngularLimit.FromDegree(s.HingeMin, s.HingeMax), JointDrive.None);
+                var hinge = new HingeJoint(w, pb, cb, anchor, hingeAxis, AngularLimit.FromDegree(s.HingeMin, s.HingeMax), JointDrive.None);
                 link.Constraints.AddRange(hinge.Constraints);
             }
             else
             {
-                var ball = w.CreateConstraint<BallSocket>(parent.Body, child.Body);
+                var ball = w.CreateConstraint<BallSocket>(pb, cb);
                 ball.Initialize(anchor);
-                var cone = w.CreateConstraint<ConeLimit>(parent.Body, child.Body);
+                var cone = w.CreateConstraint<ConeLimit>(pb, cb);
                 cone.Initialize(axis, AngularLimit.FromDegree(0, s.Cone));
-                var twist = w.CreateConstraint<TwistAngle>(parent.Body, child.Body);
+                var twist = w.CreateConstraint<TwistAngle>(pb, cb);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(-s.Twist, s.Twist));
                 link.Constraints.Add(ball);
                 link.Constraints.Add(cone);
                 link.Constraints.Add(twist);
             }
-            joints.Add(link);
+            into?.Add(link);
         }
-        return true;
+    }
+
+    /// <summary>Makes the joints of every figure among <paramref name="bodies"/> again between their copies in another world
+    /// (the bench's bare world, which must hold the same work).</summary>
+    internal static void CopyJoints(IEnumerable<RigidBody> bodies, World target, IReadOnlyDictionary<RigidBody, RigidBody> copies)
+    {
+        var owners = new List<ActiveRagdoll>();
+        foreach (var b in bodies)
+            if (b.Tag is Limb l && !owners.Contains(l.Owner)) owners.Add(l.Owner);
+        foreach (var o in owners) o.MakeJoints(target, b => copies[b], null);
     }
 
     static Vector3 Local(RigidBody b, Vector3 world) =>

@@ -23,6 +23,9 @@ public sealed class RopeSolver : Component
 
     public IReadOnlyList<RopeActor> Actors => actors;
 
+    /// <summary>Stopwatch ticks spent stepping ropes so far; the bench reads it.</summary>
+    public long StepTicks { get; private set; }
+
     protected internal override void OnEnable()
     {
         Physics = PhysicsWorld.Get(Runtime);
@@ -58,12 +61,15 @@ public sealed class RopeSolver : Component
 
     void OnPreStep(TimeStep ts)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = ts.StepDt;
         for (int i = 0; i < actors.Count; i++) actors[i].BeginStep(this, dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     void OnSubStep(TimeStep ts)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = ts.SubstepDt;
         int n = Math.Clamp(substeps, 1, 16);
         float h = dt / n;
@@ -75,5 +81,6 @@ public sealed class RopeSolver : Component
             for (int s = 0; s < n; s++) a.SubStep(this, h, it);
             a.EndBodyStep(dt);
         }
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 }

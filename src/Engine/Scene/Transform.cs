@@ -94,6 +94,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets world position and rotation as one change (one pass over the children instead of two).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        var parent = Parent;
+        if (parent == null)
+        {
+            localRotation = Quaternion.Normalize(rotation);
+            localPosition = position;
+        }
+        else
+        {
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+            localPosition = Vector3.Transform(position, inv);
+        }
+        Touch();
+    }
+
     /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
     public Vector3 LossyScale
     {

@@ -1,0 +1,131 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Heartstrings.Engine;
+
+/// <summary>A plain Jitter2 world holding copies of a layer world's bodies as they are now: the same shapes, poses,
+/// masses, motion types, allowed motions, velocities, the figures' joints and the solver settings. It filters pairs the way any Jitter2 program
+/// with layers and trigger volumes must: a layer matrix (by each body's own layer) and trigger shapes that never make
+/// contacts; everything else the layer does (syncing, callbacks, enter and exit tracking) is left out.
+/// The bench steps it beside a level to price the layer; nothing in the game uses it.</summary>
+public sealed class BareWorld : IDisposable
+{
+    public readonly World World;
+    public int BodyCount { get; }
+    /// <summary>The source world's bodies and their copies, in the same order.</summary>
+    public readonly List<(RigidBody Source, RigidBody Copy)> Pairs = new();
+
+    public BareWorld(PhysicsWorld source)
+    {
+        var src = source.World;
+        World = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = src.SubstepCount,
+            SolverIterations = src.SolverIterations,
+            Gravity = src.Gravity,
+        };
+        var masks = new uint[32];
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++)
+                if (source.GetLayerCollision(a, b)) masks[a] |= 1u << b;
+        var filter = new PairFilter(masks, World.NarrowPhaseFilter);
+        World.BroadPhaseFilter = filter;
+        World.NarrowPhaseFilter = filter;
+
+        var copies = new Dictionary<RigidBody, RigidBody>();
+        foreach (var b in src.RigidBodies)
+        {
+            if (b == src.NullBody) continue;
+            var c = World.CreateRigidBody();
+            copies[b] = c;
+            Pairs.Add((b, c));
+            c.Tag = b.Tag is BodyLink link ? link.Owner.Layer : -1;
+            foreach (var s in b.Shapes)
+            {
+                var copy = Copy(s);
+                c.AddShape(copy, MassInertiaUpdateMode.Preserve);
+                if (source.TryGetCollider(s, out var col) && col.BuiltTrigger) filter.Triggers.Add(copy.ShapeId);
+            }
+            c.Position = b.Position;
+            c.Orientation = b.Orientation;
+            c.MotionType = b.MotionType;
+            c.AffectedByGravity = b.AffectedByGravity;
+            c.AllowedMotion = b.AllowedMotion;
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                if (c.Shapes.Count > 0) c.SetMassInertia(b.Mass);
+                else c.SetMassInertia(new JSymmetricMatrix(b.Mass / 6f, 0, 0, b.Mass / 6f, 0, b.Mass / 6f), b.Mass);
+            }
+            if (b.MotionType != MotionType.Static)
+            {
+                c.Velocity = b.Velocity;
+                c.AngularVelocity = b.AngularVelocity;
+                c.Damping = b.Damping;
+                c.SetActivationState(b.IsActive);
+            }
+            c.Friction = b.Friction;
+            c.Restitution = b.Restitution;
+        }
+        // The figures' limbs are joined; the copies must carry the same joints.
+        ActiveRagdoll.CopyJoints(src.RigidBodies, World, copies);
+        BodyCount = copies.Count;
+    }
+
+    public void Step(float dt) => World.Step(dt, false);
+
+    public void Dispose() => World.Dispose();
+
+    /// <summary>The same shape made anew (a shape belongs to one body); an unknown kind becomes the box of its bounds.</summary>
+    static RigidBodyShape Copy(RigidBodyShape s) => s switch
+    {
+        BoxShape box => new BoxShape(box.Size),
+        SphereShape sphere => new SphereShape(sphere.Radius),
+        CapsuleShape capsule => new CapsuleShape(capsule.Radius, capsule.Length),
+        CylinderShape cylinder => new CylinderShape(cylinder.Height, cylinder.Radius),
+        TransformedShape t => new TransformedShape(CopyInner(t.OriginalShape), t.Translation, t.Transformation),
+        _ => LocalBoundsBox(s),
+    };
+
+    static RigidBodyShape CopyInner(RigidBodyShape s) => s switch
+    {
+        BoxShape or SphereShape or CapsuleShape or CylinderShape => Copy(s),
+        _ => LocalBoundsBox(s),
+    };
+
+    static RigidBodyShape LocalBoundsBox(RigidBodyShape s)
+    {
+        var q = JQuaternion.Identity;
+        var p = JVector.Zero;
+        s.CalculateBoundingBox(q, p, out var box);
+        return new TransformedShape(SizedBox(box), (box.Max + box.Min) * 0.5f);
+    }
+
+    static BoxShape SizedBox(JBoundingBox box)
+    {
+        var size = box.Max - box.Min;
+        return new BoxShape(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f));
+    }
+
+    sealed class PairFilter(uint[] masks, INarrowPhaseFilter? inner) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public readonly HashSet<ulong> Triggers = new();
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (Triggers.Contains(sa.ShapeId) && Triggers.Contains(sb.ShapeId)) return false;
+            if (sa.RigidBody?.Tag is not int la || sb.RigidBody?.Tag is not int lb || la < 0 || lb < 0) return true;
+            return (masks[la] & (1u << lb)) != 0;
+        }
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (Triggers.Contains(a.ShapeId) || Triggers.Contains(b.ShapeId)) return false;
+            return inner?.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
+}
