@@ -27,7 +27,7 @@ public interface IGamepadRumble
 
 /// <summary>Plays haptic pulses. There is no phone haptic engine on the desktop, so a pulse becomes a gamepad rumble
 /// where the host offers one (<see cref="IGamepadRumble"/> service) and a controller is connected, and nothing otherwise.
-/// Every pulse asked for is remembered in <see cref="Played"/>.</summary>
+/// Every pulse asked for is remembered in <see cref="Played"/>; a record forgets its host once that is destroyed.</summary>
 public sealed class HapticService
 {
     readonly struct Tap
@@ -76,6 +76,10 @@ public sealed class HapticService
     public void Play(HapticKind kind, HapticOptions options)
     {
         if (played.Count >= 1000) played.RemoveRange(0, 100);
+        // A record must not keep a finished scene alive through its host.
+        for (int i = 0; i < played.Count; i++)
+            if (played[i].Options.Host is { IsAlive: false })
+                played[i] = played[i] with { Options = played[i].Options with { Host = null } };
         played.Add(new HapticPulse(kind, options, runtime.Clock.GameTime));
         if (!options.RumbleGamepad || (uint)kind >= (uint)Patterns.Length) return;
         var pattern = Patterns[(int)kind];

@@ -65,4 +65,28 @@ public class HapticServiceTests
         Assert.Equal(1, haptics.RumblesSent);
         rt.Dispose();
     }
+
+    [Fact]
+    public void A_record_does_not_keep_a_destroyed_host_and_its_scene_alive()
+    {
+        var (rt, _, _) = Setup();
+        var haptics = HapticService.Get(rt);
+        var gone = PlayFromShortLivedHost(rt, haptics);
+        for (int i = 0; i < 3; i++) rt.Frame(1f / 60f);
+        haptics.Play(HapticKind.Selection, default);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(gone.IsAlive, "the first pulse's record still holds its destroyed host");
+        Assert.Equal(2, haptics.Played.Count);
+        rt.Dispose();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference PlayFromShortLivedHost(Runtime rt, HapticService haptics)
+    {
+        var host = new SceneObject(rt, "Level haptics").AddComponent<Host>();
+        haptics.Play(HapticKind.Success, new HapticOptions { Host = host });
+        host.SceneObject.Destroy();
+        return new WeakReference(host);
+    }
 }
