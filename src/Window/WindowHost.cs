@@ -157,6 +157,30 @@ public static class WindowHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    static bool pinned;
+
+    /// <summary>Whether the current GL context compiles a trivial shader.</summary>
+    static bool GraphicsWork()
+    {
+        var probe = Raylib.LoadShaderFromMemory(
+            "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
+            "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n");
+        bool ok = Raylib.IsShaderValid(probe) && probe.Id != Rlgl.GetShaderIdDefault();
+        if (ok) Raylib.UnloadShader(probe);
+        return ok;
+    }
+
+    /// <summary>GLFW unloads the GL libraries when a window closes and loads them again for the next one. Under load, a
+    /// window opened after another has crashed the process inside its first GL call, on code that had been unloaded.
+    /// Holding the libraries for the life of the process keeps every entry point mapped.</summary>
+    static void PinGraphicsLibraries()
+    {
+        if (pinned || !OperatingSystem.IsLinux()) return;
+        pinned = true;
+        foreach (var name in new[] { "libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLdispatch.so.0" })
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
+    }
+
     /// <summary>The shipped font: under the content folder given, beside the executable, or up the tree from it.</summary>
     public static string? FindFont(string? contentDir = null)
     {
@@ -185,12 +209,22 @@ public static class WindowHost
             return 1;
         }
 
+        PinGraphicsLibraries();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         var saved = options.SettingsPath != null ? WindowSettings.Load(options.SettingsPath, runtime.Log.Write) : null;
         Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+        // Under heavy load on a software renderer a window has come up now and then without a working GL context (its
+        // first shader fails); opening it again has always given a good one.
+        for (int attempt = 1; attempt < 3 && !GraphicsWork(); attempt++)
+        {
+            runtime.Log.Write("window: the graphics context did not come up; opening the window again");
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+        }
         var rumble = new RaylibGamepadRumble();
         runtime.SetService<IGamepadRumble>(rumble);
         var audio = AudioService.Get(runtime);
