@@ -108,7 +108,7 @@ public static class LevelBench
         return new LevelFigures(level, bare.BodyCount, frameTicks * toMs, physicsTicks * toMs, ropeTicks * toMs, bareTicks * toMs);
     }
 
-    /// <summary>Mean frame time of the hidden window over ~120 frames of the first level with three ropes tied between
+    /// <summary>Mean frame time of the hidden window, past its first ten frames, over ~120 frames of the first level with three ropes tied between
     /// its first two tie-able objects; null when there is no display.</summary>
     public static double? WindowFrameMs(string content, int frames = 120)
     {
@@ -133,6 +133,6 @@ public static class LevelBench
             Hidden = true, MaxFrames = frames, TargetFps = 0, FixedFrameSeconds = GameSession.FrameStep, ContentDir = content,
         };
         Heartstrings.Window.WindowHost.Run(rt, options);
-        return options.Stats.MeanFrameMs;
+        return options.Stats.SteadyFrameMs;
     }
 }

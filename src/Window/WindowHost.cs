@@ -75,6 +75,8 @@ public sealed class WindowRunStats
     public double WallSeconds { get; internal set; }
     /// <summary>Mean time of a frame's own work (update, draw, present), without the wait for the frame rate.</summary>
     public double MeanFrameMs { get; internal set; }
+    /// <summary>Mean work per frame after the first ten (which pay for shaders, fonts and first uploads).</summary>
+    public double SteadyFrameMs { get; internal set; }
     public double MaxFrameMs { get; internal set; }
     /// <summary>Mean bytes allocated on the game thread per frame, after the first ten frames (game code included).</summary>
     public double MeanFrameAllocBytes { get; internal set; }
@@ -305,7 +307,7 @@ public static class WindowHost
             var stats = options.Stats;
             var wall = Stopwatch.StartNew();
             var work = new Stopwatch();
-            double workTotal = 0;
+            double workTotal = 0, steadyStart = 0;
             long allocStart = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -352,8 +354,12 @@ public static class WindowHost
                 if (stats.Frames > 1 && ms > stats.MaxFrameMs) stats.MaxFrameMs = ms; // the first frame pays for shader and font set-up
                 stats.MeanFrameMs = workTotal / stats.Frames;
                 stats.LastView = view;
-                if (stats.Frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
-                else if (stats.Frames > 10) stats.MeanFrameAllocBytes = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(stats.Frames - 10);
+                if (stats.Frames == 10) { allocStart = GC.GetAllocatedBytesForCurrentThread(); steadyStart = workTotal; }
+                else if (stats.Frames > 10)
+                {
+                    stats.MeanFrameAllocBytes = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(stats.Frames - 10);
+                    stats.SteadyFrameMs = (workTotal - steadyStart) / (stats.Frames - 10);
+                }
 
                 if (runtime.QuitRequested) break;
                 if (options.MaxSeconds is { } s && runtime.Clock.GameTime >= s - 1e-9) break;
