@@ -393,4 +393,45 @@ public class BenchTests(Xunit.Abstractions.ITestOutputHelper output)
         // Jitter's own pools may still grow now and then; the layer must add nothing on top.
         Assert.True(alloc <= PhysicsBench.BareAllocBytesPerStep + 1, $"layer {alloc} B/step, bare {PhysicsBench.BareAllocBytesPerStep}");
     }
+
+    [Fact]
+    public void A_bare_copy_holds_the_same_bodies_and_moves_as_the_layer_world()
+    {
+        using var rt = Scene3.NewRuntime();
+        var pw = PhysicsWorld.Get(rt);
+        pw.SetLayerCollision(8, 9, false);
+        Scene3.Ground();
+        var (box, _) = Scene3.Box("box", new Vector3(-3, 1.5f, 0));
+        var (ball, _) = Scene3.Ball("ball", new Vector3(-1, 2, 0));
+        var pill = new SceneObject("pill");
+        pill.Transform.Position = new Vector3(1, 1.5f, 0);
+        pill.Transform.LocalEulerAngles = new Vector3(0, 0, 70);
+        pill.AddComponent<CapsuleCollider>();
+        pill.AddComponent<Rigidbody>();
+        var drum = new SceneObject("drum");
+        drum.Transform.Position = new Vector3(3, 1.5f, 0);
+        drum.AddComponent<CylinderCollider>();
+        drum.AddComponent<Rigidbody>();
+        // A layer-8 ball over a layer-9 slab falls through it; both rest in a trigger volume that stops nothing.
+        var slab = Scene3.Box("slab", new Vector3(6, 0.5f, 0), size: 1.5f).Obj;
+        slab.Layer = 9;
+        var ghost = Scene3.Ball("ghost", new Vector3(6, 3, 0)).Obj;
+        ghost.Layer = 8;
+        Scene3.TriggerBox("zone", new Vector3(0, 1, 0), new Vector3(20, 2, 4));
+        pw.Flush();
+
+        using var bare = new BareWorld(pw);
+        Assert.Equal(pw.World.RigidBodies.Count - 1, bare.BodyCount);
+        for (int i = 0; i < 90; i++)
+        {
+            Scene3.Run(rt, 1);
+            bare.Step(1f / 60f);
+        }
+        foreach (var (source, copy) in bare.Pairs)
+        {
+            var d = ((Vector3)source.Position - (Vector3)copy.Position).Length();
+            Assert.True(d < 0.02f, $"a copy is {d:F3} away from its body at {(Vector3)source.Position}");
+        }
+        Assert.True(ghost.Transform.Position.Y < 0.3f, "the layer-8 ball should have passed through the slab");
+    }
 }
