@@ -1,0 +1,52 @@
+using Heartstrings.App;
+
+namespace Heartstrings.Window.Tests;
+
+/// <summary>The opening view of every level in a real window, saved as artifacts/levels/levelNN.png to be looked at
+/// (docs/levels.md is built from them).</summary>
+public class LevelShots
+{
+    /// <param name="at">Game seconds of the shot: past the level's start, while the tie-able objects show their outline
+    /// (and, in the first levels, the tutorial hand is mid-drag).</param>
+    static void Shoot(int level, double at)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hs-shot-" + Guid.NewGuid().ToString("N")[..8]);
+        string content = Path.Combine(TestScene.RepoRoot(), "content");
+        string file = Path.Combine(TestScene.RepoRoot(), "artifacts", "levels", $"level{level:00}.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // Resumed from a save at this level, as a player reaches it: the label and the tutorial are the level's own.
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = level });
+        var options = new WindowHostOptions
+        {
+            Hidden = true,
+            ContentDir = content,
+            FixedFrameSeconds = 1f / 60f,
+            TargetFps = 0,
+            MaxSeconds = at + 0.2,
+            Screenshots = new[] { (at, file) },
+        };
+        Assert.Equal(0, WindowHost.Run(runtime, options));
+        Assert.Equal(level, runtime.Scenes.ActiveBuildIndex);
+        Assert.Contains(file, options.Stats.SavedScreenshots);
+        using var shot = FrameImage.Load(file);
+        // The sky fills the top of the view (no letterbox, no blank frame) and the ground below differs from it.
+        var top = shot.Pixel(shot.Width / 2, 10);
+        var low = shot.Pixel(shot.Width / 2, shot.Height * 3 / 4);
+        Assert.True(top.R + top.G + top.B > 150, $"level {level}: top of the view was ({top.R},{top.G},{top.B})");
+        Assert.NotEqual((top.R, top.G, top.B), (low.R, low.G, low.B));
+    }
+
+    [WindowFact] public void Level01_bridge() => Shoot(1, 3.2);
+    [WindowFact] public void Level02_balloon() => Shoot(2, 3.2);
+    [WindowFact] public void Level03_lift() => Shoot(3, 3.2);
+    [WindowFact] public void Level04_fire() => Shoot(4, 3.0);
+    [WindowFact] public void Level05_flower() => Shoot(5, 3.0);
+    [WindowFact] public void Level06_glass() => Shoot(6, 3.0);
+    [WindowFact] public void Level07_checkpoint() => Shoot(7, 2.7);
+    [WindowFact] public void Level08_two_ropes() => Shoot(8, 3.0);
+    [WindowFact] public void Level09_platform() => Shoot(9, 3.0);
+    [WindowFact] public void Level10_swing_and_spin() => Shoot(10, 2.7);
+    [WindowFact] public void Level11_ring_cart() => Shoot(11, 2.7);
+    [WindowFact] public void Level12_across_the_water() => Shoot(12, 2.7);
+    [WindowFact] public void Level13_finale() => Shoot(13, 2.7);
+}
