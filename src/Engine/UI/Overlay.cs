@@ -89,6 +89,8 @@ public sealed class OverlayText : OverlayElement
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
     public bool shadow = true;
+    /// <summary>Text wider than the rectangle is drawn smaller so that it stays inside (counters that grow).</summary>
+    public bool shrinkToFit;
 }
 
 /// <summary>The backing shape of an image; None draws only its picture.</summary>

@@ -45,7 +45,12 @@ public class UIController : Component
         showGameOver = () => gameOverView?.OnShow();
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // The saved score from the first frame, not the scene's placeholder until the level starts.
+        if (hearCountText != null) hearCountText.text = BKConstant.scoreAmount.ToString();
+    }
 
     protected override void OnEnable()
     {

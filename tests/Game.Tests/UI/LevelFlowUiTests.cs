@@ -103,6 +103,24 @@ public class LevelFlowUiTests
         Assert.False(run.Runtime.Prefs.HasKey("TutorialComplete")); // level 1
     }
 
+    [Fact]
+    public void The_heart_counter_shows_the_saved_score_from_the_first_frame_of_a_level()
+    {
+        using var run = new UiRun(new() { ["Score"] = 1234567 });
+        var shown = new List<string>();
+        run.Runtime.Scenes.SceneLoaded += s =>
+        {
+            if (s.BuildIndex > 0) shown.Add(UIController.instance!.hearCountText!.text);
+        };
+        run.Until(() => shown.Count > 0, what: "the level");
+        while (run.Now < run.LevelsUp[0].Time + 1.5)
+        {
+            run.Frames(1);
+            shown.Add(run.UI.hearCountText!.text);
+        }
+        Assert.All(shown, t => Assert.Equal("1234567", t));
+    }
+
     [Theory]
     [InlineData(CombinationType.GAY, OverlayPictures.CoupleGay)]
     [InlineData(CombinationType.LESBIAN, OverlayPictures.CoupleLesbian)]
