@@ -78,6 +78,7 @@ public class UIController : Component
                 gameplayView?.OnShow();
                 break;
             case GameState.LEVELCOMPLET:
+                gameplayView?.LockRetry();
                 OnCashCollected(heartPerLevel);
                 BKConstant.SetNextLevel();
                 gameManager.instance?.winConfetti?.SetActive(true);

@@ -135,6 +135,37 @@ public class InputTests
         Assert.Equal(["tap 270"], scene.Seen);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_blocking_image_drawn_above_a_control_takes_its_presses_and_one_drawn_below_does_not(bool above, bool clicks)
+    {
+        var (rt, button, target, scene) = OverlayScene();
+        var dim = new SceneObject("dim").AddComponent<OverlayImage>();
+        dim.size = new Vector2(1080, 1920);
+        dim.blocksPresses = true;
+        if (!above)
+        {
+            // drawn first: a fresh copy of the button comes after it
+            button.SceneObject.Destroy();
+            rt.Frame(Fixture.Dt);
+            button = Fixture.Add<PressControl>("button");
+            var binding = new EventBinding();
+            binding.Bind(target, EventBinding.FindOperation(typeof(Target), nameof(Target.Clicked))!);
+            button.onPress.Add(binding);
+        }
+        rt.Frame(Fixture.Dt);
+        Assert.Equal(above, OverlayInput.IsCovered(rt, button));
+        rt.Input.PointerDown(new Vector2(270, 480));
+        rt.Input.PointerUp(new Vector2(270, 480));
+        rt.Input.PointerDown(new Vector2(20, 20)); // beside the button: the dim, never the scene
+        rt.Input.PointerMove(new Vector2(120, 20));
+        rt.Input.PointerUp(new Vector2(120, 20));
+        rt.Frame(Fixture.Dt);
+        Assert.Equal(clicks ? 1 : 0, target.Clicks);
+        Assert.Empty(scene.Seen);
+    }
+
     [Fact]
     public void Key_down_is_true_only_in_the_frame_of_the_press()
     {
