@@ -121,6 +121,32 @@ public class LevelFlowUiTests
         Assert.All(shown, t => Assert.Equal("1234567", t));
     }
 
+    [Fact]
+    public void A_Paused_card_covers_everything_while_the_app_is_in_the_background()
+    {
+        using var run = new UiRun().UntilShown();
+        var pause = ApplicationPause.Get(run.Runtime);
+        var card = run.Runtime.FindObject("Paused Card")!;
+        var overlay = (OverlayInput)run.Runtime.Input.Overlay!;
+        var play = run.Control("Play");
+        var (min, size) = play.ScreenRect;
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Same(play, overlay.HitTest(min + size / 2));
+
+        pause.Set(true);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Contains(run.Runtime.FindAll<OverlayText>(), t => t.text == "Paused" && t.IsActiveAndEnabled);
+        // drawn over everything, the result cards included: nothing under it takes a press
+        Assert.True(OverlayInput.IsCovered(run.Runtime, play));
+        Assert.Null(overlay.HitTest(min + size / 2));
+        var top = run.Runtime.ComponentsInOrder.OfType<OverlayElement>().Last(e => e.IsActiveAndEnabled).SceneObject;
+        Assert.Same(card, top.Parent?.Parent ?? top.Parent);
+
+        pause.Set(false);
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Same(play, overlay.HitTest(min + size / 2));
+    }
+
     [Theory]
     [InlineData(CombinationType.GAY, OverlayPictures.CoupleGay)]
     [InlineData(CombinationType.LESBIAN, OverlayPictures.CoupleLesbian)]
