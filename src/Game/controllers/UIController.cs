@@ -1,6 +1,8 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Numerics;
+using _Quillmoor._Scripts.ElementRelated;
 using _Quillmoor._Scripts.ViewRelated;
 using Heartstrings.Engine;
 
@@ -29,6 +31,10 @@ public class UIController : Component
     public int heartCount;
     public float heartCountWinDelay;
     public SceneObject? drawTutorialText;
+
+    RopeHint? ropeHint;
+    OverlayTrail? tutorialTrail;
+    readonly List<Vector2> hintScreenPath = new();
 
     readonly Action<GameState, GameState> onStateChanged;
     readonly Action startPressed;
@@ -107,7 +113,26 @@ public class UIController : Component
     public void OnShowTutorialAnimation()
     {
         tutorialObj?.SetActive(true);
+        ShowLevelMove();
         StartRoutine(TutorialDelay());
+    }
+
+    protected override void LateUpdate()
+    {
+        // The camera moves and the window resizes: the hand keeps tracing the objects where they show.
+        if (tutorialObj != null && tutorialObj.ActiveInHierarchy) ShowLevelMove();
+    }
+
+    /// <summary>Gives the hand's trail the level's own first rope, when the level holds one.</summary>
+    void ShowLevelMove()
+    {
+        if (tutorialObj == null) return;
+        ropeHint ??= Runtime.FindFirst<RopeHint>();
+        tutorialTrail ??= tutorialObj.GetComponentInChildren<OverlayTrail>(includeInactive: true);
+        if (ropeHint == null || tutorialTrail == null || !ropeHint.ScreenPath(hintScreenPath)) return;
+        var route = tutorialTrail.points;
+        route.Clear();
+        foreach (var p in hintScreenPath) route.Add(tutorialTrail.ToReference(p));
     }
 
     public void OnCashCollected(int val)
@@ -134,13 +159,21 @@ public class UIController : Component
                 handAnimator?.Play("Level_1_tutorialAnim");
                 break;
             case 2:
+                ShowHintText();
                 handAnimator?.Play("Level_2_tutorialAnim");
                 break;
             case 3:
+                ShowHintText();
                 handAnimator?.Play("Level_3_tutorialAnim");
                 break;
         }
         yield return null;
+    }
+
+    /// <summary>A later tutorial level shows the hint text its scene writes; a blank one stays hidden.</summary>
+    void ShowHintText()
+    {
+        if (drawTutorialText?.GetComponent<OverlayText>() is { } t && !string.IsNullOrWhiteSpace(t.text)) drawTutorialText.SetActive(true);
     }
 
     IEnumerator cashIncrease()
