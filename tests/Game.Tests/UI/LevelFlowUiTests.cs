@@ -121,6 +121,29 @@ public class LevelFlowUiTests
         Assert.All(shown, t => Assert.Equal("1234567", t));
     }
 
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    public void A_click_or_key_tap_within_one_frame_presses_Play(string how)
+    {
+        using var run = new UiRun().UntilShown();
+        var play = run.Control("Play");
+        if (how == "Space")
+        {
+            run.Runtime.Input.KeyDown(Key.Space);
+            run.Runtime.Input.KeyUp(Key.Space);
+        }
+        else
+        {
+            var (min, size) = play.ScreenRect;
+            run.Runtime.Input.PointerDown(min + size / 2);
+            run.Runtime.Input.PointerUp(min + size / 2);
+        }
+        run.Frames(1);
+        Assert.False(play.SceneObject.ActiveSelf); // pressed: the button goes away
+        run.Until(() => run.Game.walk, 2, "the walk");
+    }
+
     [Fact]
     public void A_Paused_card_covers_everything_while_the_app_is_in_the_background()
     {
