@@ -232,6 +232,8 @@ public static class WindowHost
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
         }
+        // Raylib keeps the flags of an earlier window in the same process: one asked to show must not stay hidden.
+        if (!options.Hidden && Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         var rumble = new RaylibGamepadRumble();
         runtime.SetService<IGamepadRumble>(rumble);
         var audio = AudioService.Get(runtime);
