@@ -290,7 +290,7 @@ public static class WindowHost
         readonly HashSet<Key> keysPressed = new();
         readonly Action draw;
         CursorShape cursor;
-        bool hadFocus, paused;
+        bool hadFocus, paused, resumed;
         readonly WindowFrame frameInfo = new();
         readonly List<(double Seconds, string Path)> shots = new();
         ViewRect view;
@@ -340,14 +340,20 @@ public static class WindowHost
                     paused = pause;
                     sink?.SetPaused(pause);
                     runtime.Log.Write(pause ? "window: focus lost, game paused" : "window: focus back, game resumed");
+                    // The click that brings the focus back must not also press what lies under it.
+                    if (!pause) { pointerEvents?.Clear(); resumed = true; }
+                    if (pause && tracking)
+                    {
+                        // The button may come up anywhere while the window is away: the drag ends where it was.
+                        tracking = false;
+                        runtime.Input.PointerUp(runtime.Input.PointerPosition);
+                    }
                 }
                 ApplicationPause.Get(runtime).Set(paused || Raylib.IsWindowMinimized());
                 sink?.Update();
                 if (paused)
                 {
-                    // The click that brings the focus back must not also press what lies under it.
                     pointerEvents?.Clear();
-                    tracking = false;
                     Raylib.BeginDrawing();
                     Draw();
                     Raylib.EndDrawing();
@@ -355,6 +361,7 @@ public static class WindowHost
                     continue;
                 }
                 ReadInput();
+                resumed = false;
                 FitFramebuffer();
 
                 float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();
@@ -415,7 +422,7 @@ public static class WindowHost
 
             var mouse = Raylib.GetMousePosition();
             var game = view.ToGamePoint(mouse);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse))
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse) && !resumed)
             {
                 tracking = true;
                 input.PointerDown(game);
