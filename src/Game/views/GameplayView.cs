@@ -60,6 +60,8 @@ public class GameplayView : Component
 
     public void OnResetButtonPressed()
     {
+        // A second press before the scene changes (a double click, a click and its key) would count again.
+        if (Runtime.Scenes.IsLoadPending) return;
         if (gameManager.instance?.GameState == GameState.LEVELCOMPLET) return;
         UIController.ReportLevelRestart();
         BKConstant.ReplayLevel();

@@ -115,4 +115,29 @@ public class ResultCardTests
         Assert.Equal(2, run.LevelsUp.Count);
         Assert.Equal(scene, run.Runtime.Scenes.ActiveBuildIndex);
     }
+
+    [Theory]
+    [InlineData("win", "Next", "{\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":1},{\"levelNo\":2,\"numAttempt\":1}]}")]
+    [InlineData("fail", "Retry", "{\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":2}]}")]
+    public void A_double_click_and_a_key_on_the_cards_button_within_one_frame_count_once(string outcome, string button, string record)
+    {
+        using var run = new UiRun().UntilShown();
+        var reports = new RestartReports();
+        run.Runtime.SetService<ILevelRestartReport>(reports);
+        if (outcome == "win") run.Game.WinGame(); else run.Game.LooseGame();
+        run.RunTo(run.Now + 2.4);
+        var (min, size) = run.Control(button).ScreenRect;
+        var at = min + size / 2;
+        for (int i = 0; i < 2; i++)
+        {
+            run.Runtime.Input.PointerDown(at);
+            run.Runtime.Input.PointerUp(at);
+        }
+        run.Runtime.Input.KeyDown(outcome == "win" ? Engine.Key.Enter : Engine.Key.R);
+        run.Runtime.Input.KeyUp(outcome == "win" ? Engine.Key.Enter : Engine.Key.R);
+        run.Frames(3);
+        Assert.Equal(2, run.LevelsUp.Count);
+        Assert.Equal(record, run.Runtime.Prefs.GetString("levelinfo"));
+        Assert.Equal(outcome == "win" ? 0 : 1, reports.AtLevel.Count);
+    }
 }
