@@ -42,7 +42,8 @@ public static class ContentCheck
     {
         var lines = new List<string>();
         var font = Path.Combine(folder, FontFile);
-        if (!File.Exists(font)) lines.Add($"{FontFile}: font file not found in {folder}");
+        if (SafeFiles.KindOf(font, followLinks: true) is var fk && fk != PathKind.RegularFile && fk != PathKind.Missing) lines.Add($"{FontFile}: is {SafeFiles.Describe(fk)}, not a font file");
+        else if (!File.Exists(font)) lines.Add($"{FontFile}: font file not found in {folder}");
         else if (new FileInfo(font).Length < 12) lines.Add($"{FontFile}: not a font file (too short)");
         foreach (var sub in new[] { "scenes", "prefabs" })
         {
@@ -53,10 +54,10 @@ public static class ContentCheck
                 string rel = sub + "/" + Path.GetFileName(path);
                 try
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    using var doc = JsonDocument.Parse(SafeFiles.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                     Walk(doc.RootElement, rel, lines, inImage: false);
                 }
-                catch (JsonException) { } // the scene check names it
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { } // the scene check names it
             }
         }
         return lines;

@@ -40,6 +40,7 @@ public static class GameSession
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);
         LoadFailureNotice.Attach(runtime);
+        SaveFailureNotice.Attach(runtime);
         if (o.Level is int level)
         {
             // The boot scene's test mode: resume progress as usual, but load this level.

@@ -110,7 +110,6 @@ public static partial class Program
             Level = o.Level ?? replay?.Level,
             LogToStdout = o.Headless,
         });
-        SaveFailureNotice.Attach(runtime);
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
         Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>

@@ -22,6 +22,7 @@ internal sealed class ContentReader
     readonly List<Node> nodes = new();
     readonly List<JsonDocument> documents = new();
     readonly Dictionary<string, byte[]?> fileCache = new(StringComparer.Ordinal);
+    readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
 
     /// <param name="readFile">Bytes of a file given relative to the content folder, or null when it does not exist.</param>
     public ContentReader(ComponentTypes types, Func<string, byte[]?> readFile)
@@ -121,11 +122,19 @@ internal sealed class ContentReader
     {
         if (!fileCache.TryGetValue(file, out var bytes))
         {
-            bytes = readFile(file);
+            try { bytes = readFile(file); }
+            catch (ContentException e)
+            {
+                Error(e.Message);
+                refusedFiles.Add(file);
+                fileCache[file] = null;
+                return null;
+            }
             fileCache[file] = bytes;
         }
         if (bytes == null)
         {
+            if (refusedFiles.Contains(file)) return null;
             Error(missingPlace ?? $"{file}: file not found");
             return null;
         }
