@@ -573,14 +573,14 @@ internal sealed class ContentReader
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object?> defaults = new();
 
     /// <summary>The type's own value of a field, for a range whose other end the file does not give.</summary>
-    static double? DefaultNumber(Type type, StoredField field)
+    static object? DefaultValue(Type type, StoredField field)
     {
         var instance = defaults.GetOrAdd(type, static t =>
         {
             try { return Activator.CreateInstance(t); }
             catch (Exception) { return null; }
         });
-        return instance == null ? null : Number(field.Info.GetValue(instance));
+        return instance == null ? null : field.Info.GetValue(instance);
     }
 
     /// <summary>Each [NotAbove] field against the field it names, given values first, else the type's own.</summary>
@@ -593,12 +593,12 @@ internal sealed class ContentReader
             if (low.NotAbove is not { } highName || stored.Find(highName) is not { } high) continue;
             int li = values.FindIndex(f => f.Field == low), hi = values.FindIndex(f => f.Field == high);
             if (li < 0 && hi < 0) continue;
-            double? a = li >= 0 ? Number((values[li].Value as ConstantValue)?.Value) : DefaultNumber(type, low);
-            double? b = hi >= 0 ? Number((values[hi].Value as ConstantValue)?.Value) : DefaultNumber(type, high);
-            if (a is double x && b is double y && x > y)
+            object? a = li >= 0 ? (values[li].Value as ConstantValue)?.Value : DefaultValue(type, low);
+            object? b = hi >= 0 ? (values[hi].Value as ConstantValue)?.Value : DefaultValue(type, high);
+            if (Number(a) is double x && Number(b) is double y && x > y)
             {
                 var inv = System.Globalization.CultureInfo.InvariantCulture;
-                Error($"{prefix}{low.Name}: {x.ToString(inv)} is above {high.Name} {y.ToString(inv)}; the range is empty");
+                Error($"{prefix}{low.Name}: {System.Convert.ToString(a, inv)} is above {high.Name} {System.Convert.ToString(b, inv)}; the range is empty");
                 ok = false;
             }
         }
