@@ -158,7 +158,7 @@ public static partial class Program
         // One line for the run's one problem, the worst first: lost progress, then a replay that went wrong.
         if (runtime.Prefs.IsDirty && runtime.Prefs.WriteProblem is { } problem)
         {
-            Console.Error.WriteLine($"{runtime.Prefs.Path}: the progress could not be saved ({problem}); the file keeps what was last saved");
+            Console.Error.WriteLine($"{runtime.Prefs.Path}: the progress could not be saved ({SafeFiles.Reason(problem)}); the file keeps what was last saved");
             return 2;
         }
         if (driver?.Error != null)

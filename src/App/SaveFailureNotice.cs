@@ -3,13 +3,13 @@ using Heartstrings.Engine;
 
 namespace Heartstrings.App;
 
-/// <summary>A short line at the top of the window while the progress cannot be saved (a full disk, a folder gone
+/// <summary>A short notice in the window while the progress cannot be saved (a full disk, a folder gone
 /// read-only): the player learns it while playing, not at the next start. It goes away once a save succeeds.</summary>
 public sealed class SaveFailureNotice : Component
 {
     public const string ObjectName = "Save Failure";
 
-    SceneObject? line;
+    SceneObject? box;
     OverlayText? text;
     string? shownFor;
 
@@ -19,36 +19,37 @@ public sealed class SaveFailureNotice : Component
         var obj = new SceneObject(runtime, ObjectName);
         obj.KeepAcrossSceneLoads();
         var notice = obj.AddComponent<SaveFailureNotice>();
+        // A dark pill just above the Play button, where no other part of the overlay sits.
+        var box = new SceneObject(runtime, ObjectName + " Box");
+        box.SetParent(obj, keepWorldPose: false);
+        var back = box.AddComponent<OverlayImage>();
+        back.anchor = new Vector2(0.5f, 0f);
+        back.pivot = new Vector2(0.5f, 0f);
+        back.offset = new Vector2(0f, 470f);
+        back.size = new Vector2(860f, 130f);
+        back.color = new Color(0.12f, 0.1f, 0.16f, 0.82f);
         var child = new SceneObject(runtime, ObjectName + " Text");
-        child.SetParent(obj, keepWorldPose: false);
+        child.SetParent(box, keepWorldPose: false);
         var text = child.AddComponent<OverlayText>();
-        // Under the level label and the heart counter, clear of the buttons at the bottom.
-        text.anchor = new Vector2(0.5f, 1f);
-        text.pivot = new Vector2(0.5f, 1f);
-        text.offset = new Vector2(0f, -250f);
-        text.size = new Vector2(1000f, 60f);
-        text.fontSize = 34f;
-        text.color = new Color(1f, 0.86f, 0.8f);
-        child.SetActive(false);
-        notice.line = child;
+        text.size = new Vector2(820f, 120f);
+        text.fontSize = 40f;
+        text.color = new Color(1f, 0.88f, 0.82f);
+        text.shadow = false;
+        box.SetActive(false);
+        notice.box = box;
         notice.text = text;
     }
 
     /// <summary>The text shown for a write problem: the system's reason without the file name it carries.</summary>
-    public static string TextFor(string problem)
-    {
-        string reason = problem;
-        int at = reason.IndexOf(" : '", StringComparison.Ordinal);
-        if (at > 0) reason = reason[..at];
-        return $"Progress could not be saved ({SafeFiles.Cut(reason.TrimEnd('.'), 60)})";
-    }
+    public static string TextFor(string problem) =>
+        $"Progress could not be saved\n{SafeFiles.Cut(SafeFiles.Reason(problem), 50)}";
 
     protected override void Update()
     {
         var problem = Runtime.Prefs.WriteProblem;
-        if (problem == shownFor || line == null || text == null) return;
+        if (problem == shownFor || box == null || text == null) return;
         shownFor = problem;
         if (problem != null) text.text = TextFor(problem);
-        line.SetActive(problem != null);
+        box.SetActive(problem != null);
     }
 }

@@ -165,6 +165,14 @@ public static class SafeFiles
         Native.close(fd);
     }
 
+    /// <summary>A system error message without the file name it ends with ("No space left on device : '/x/y.tmp'"),
+    /// for lines that name the file themselves.</summary>
+    public static string Reason(string message)
+    {
+        int at = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (at > 0 ? message[..at] : message).TrimEnd('.');
+    }
+
     /// <summary>A name or path quoted in a message, cut to a readable length.</summary>
     public static string Cut(string? text, int max = 160)
     {
