@@ -27,7 +27,7 @@ public static partial class Program
         catch (ContentException e) { return Fail(e.Message); }
         catch (DataFolderException e) { return Fail(e.Message); }
         catch (FileRefusedException e) { return Fail(e.Message); }
-        catch (Exception e) { return Unexpected(e, o); }
+        catch (Exception e) { return Unexpected(e, o?.DataDir is { Length: > 0 } d ? d : new Options().DataDirOrDefault, Console.Error); }
     }
 
     static int Fail(string message)
@@ -37,13 +37,12 @@ public static partial class Program
     }
 
     /// <summary>The last guard: one line on stderr, the whole story in the log file, a non-zero exit.</summary>
-    static int Unexpected(Exception e, Options? o)
+    public static int Unexpected(Exception e, string dir, TextWriter stderr)
     {
         string first = SafeFiles.Cut(e.Message.Split('\n')[0], 200);
         string where;
         try
         {
-            string dir = o?.DataDir is { Length: > 0 } d ? d : new Options().DataDirOrDefault;
             string log = Path.Combine(dir, "heartstrings.log");
             if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"{dir} does not exist");
             using (var fs = SafeFiles.OpenForAppend(log))
@@ -51,7 +50,7 @@ public static partial class Program
             where = $"details in {log}";
         }
         catch (Exception le) { where = $"no log file for the details: {SafeFiles.Cut(le.Message.Split('\n')[0], 120)}"; }
-        try { Console.Error.WriteLine($"heartstrings: unexpected error: {e.GetType().Name}: {first} ({where})"); }
+        try { stderr.WriteLine($"heartstrings: unexpected error: {e.GetType().Name}: {first} ({where})"); }
         catch (IOException) { }
         return UnexpectedErrorExit;
     }
@@ -184,6 +183,8 @@ public static partial class Program
         string dir = o.DataDirOrDefault;
         if (!Directory.Exists(dir))
         {
+            if (SafeFiles.KindOf(dir, followLinks: true) is var kind && kind != PathKind.Missing)
+                throw new DataFolderException($"{SafeFiles.Cut(dir)}: is {SafeFiles.Describe(kind)}, not a folder");
             Console.WriteLine($"reset: nothing to remove ({dir} does not exist)");
             return 0;
         }

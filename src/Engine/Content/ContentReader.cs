@@ -186,7 +186,7 @@ internal sealed class ContentReader
             else Error($"{file}: {path}: \"id\" must be a non-empty string");
         }
         if (e.TryGetProperty("name", out var nameEl) && nameEl.ValueKind == JsonValueKind.String) name = nameEl.GetString();
-        string label = id ?? name ?? path;
+        string label = SafeFiles.Cut(id ?? name ?? path, 80);
         if (id != null && id.IndexOfAny(new[] { '/', ':' }) >= 0)
         {
             Error($"{file}: {label}: id must not contain '/' or ':'");

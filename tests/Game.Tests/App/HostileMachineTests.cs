@@ -66,6 +66,10 @@ public class HostileMachineTests
         new("validate with a broken build list", 1, "scenes/build.json: line 1: not JSON",
             c => { var content = c.CopyContent(); File.WriteAllText(Path.Combine(content, "scenes/build.json"), "{ \"scenes\": ["); return ["validate", "--content", content]; },
             OnStdout: true),
+        new("reset on a data folder that is a file", 2, "{data}: is a file, not a folder",
+            c => { File.WriteAllText(c.Data, "mine"); return ["reset", "--data-dir", c.Data]; }, c => Assert.Equal("mine", File.ReadAllText(c.Data))),
+        new("reset while a copy plays", 2, "{data}: a copy of the game is using this data folder",
+            c => { c.StartHolder(); return ["reset", "--data-dir", c.Data]; }, c => Assert.True(File.Exists(Path.Combine(c.Data, "heartstrings.log")))),
         new("prefs on a broken file", 0, "preferences file {data}/prefs.json could not be read",
             c => { Directory.CreateDirectory(c.Data); File.WriteAllText(c.Prefs, "{ broken"); return ["prefs", "--data-dir", c.Data]; },
             c => Assert.Equal(["prefs.json"], Directory.GetFiles(c.Data).Select(Path.GetFileName))),
@@ -114,6 +118,28 @@ public class HostileMachineTests
     }
 
     static string Cut(string s) => s.Length > 2000 ? s[..2000] + "..." : s;
+
+    [Fact]
+    public void The_last_guard_turns_an_unplanned_error_into_one_line_with_the_details_in_the_log()
+    {
+        using var ctx = new Ctx(asUser: false);
+        Directory.CreateDirectory(ctx.Data);
+        Exception thrown;
+        try { throw new InvalidOperationException("nobody saw this coming\nsecond line"); }
+        catch (Exception e) { thrown = e; }
+        var err = new StringWriter();
+        Assert.Equal(Program.UnexpectedErrorExit, Program.Unexpected(thrown, ctx.Data, err));
+        string log = Path.Combine(ctx.Data, "heartstrings.log");
+        Assert.Equal($"heartstrings: unexpected error: InvalidOperationException: nobody saw this coming (details in {log})", err.ToString().TrimEnd());
+        var text = File.ReadAllText(log);
+        Assert.Contains("error: unexpected System.InvalidOperationException: nobody saw this coming", text);
+        Assert.Contains(nameof(The_last_guard_turns_an_unplanned_error_into_one_line_with_the_details_in_the_log), text);
+
+        // Without a folder for the log the line still comes, saying the details are lost.
+        err = new StringWriter();
+        Program.Unexpected(thrown, Path.Combine(ctx.Dir, "missing"), err);
+        Assert.Contains("(no log file for the details:", Assert.Single(err.ToString().Trim().Split('\n')));
+    }
 
     /// <summary>The cases of the table, as or not as the unprivileged user; those are skipped, saying why, where no
     /// such user can run the program.</summary>
