@@ -36,7 +36,7 @@ public sealed class ReplayFile
         catch (FileRefusedException e) { throw new UsageException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"{SafeFiles.Cut(path)}: cannot read ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)})");
+            throw new UsageException($"{SafeFiles.Cut(path)}: cannot read ({SafeFiles.Why(e)})");
         }
     }
 

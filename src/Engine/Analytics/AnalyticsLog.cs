@@ -165,7 +165,7 @@ public sealed class AnalyticsLog : IDisposable
                     // for the rest of the run.
                     stopped = true;
                     Interlocked.Add(ref dropped, count);
-                    NoteProblem($"analytics: {FilePath}: cannot write ({e.Message}); events are no longer written to the file in this run");
+                    NoteProblem($"analytics: {FilePath}: cannot write ({SafeFiles.Why(e)}); events are no longer written to the file in this run");
                 }
             }
             Interlocked.Add(ref pending, -count);

@@ -86,7 +86,7 @@ public sealed class ContentLibrary : ISceneSource
         catch (DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"{relative}: cannot be read ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)})");
+            throw new ContentException($"{relative}: cannot be read ({SafeFiles.Why(e)})");
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class DataFolder : IDisposable
         try { full = System.IO.Path.GetFullPath(dir); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new DataFolderException($"{shown}: not a usable folder name ({e.Message})");
+            throw new DataFolderException($"{shown}: not a usable folder name ({SafeFiles.Why(e)})");
         }
         var kind = SafeFiles.KindOf(full, followLinks: true);
         if (kind == PathKind.Folder) return full;
@@ -152,7 +152,7 @@ public sealed class DataFolder : IDisposable
         }
     }
 
-    static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied" : e.Message;
+    static string Reason(Exception e) => SafeFiles.Why(e);
 
     public void Dispose()
     {

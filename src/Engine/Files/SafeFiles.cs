@@ -173,6 +173,10 @@ public static class SafeFiles
         return (at > 0 ? message[..at] : message).TrimEnd('.');
     }
 
+    /// <summary>Why a file operation failed, short enough for one line: "permission denied", or the system's reason
+    /// without the path it names.</summary>
+    public static string Why(Exception e) => e is UnauthorizedAccessException ? "permission denied" : Cut(Reason(e.Message.Split('\n')[0]), 120);
+
     /// <summary>A name or path quoted in a message, cut to a readable length.</summary>
     public static string Cut(string? text, int max = 160)
     {

@@ -58,7 +58,7 @@ public sealed class Runtime : IDisposable
             try { Log.OpenFile(logPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new DataFolderException($"{logPath}: the log cannot be written ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)})");
+                throw new DataFolderException($"{logPath}: the log cannot be written ({SafeFiles.Why(e)})");
             }
             Prefs = new PreferencesStore(Path.Combine(Options.DataDir, "prefs.json"), Log);
         }

@@ -35,7 +35,7 @@ public sealed class GameLog : IDisposable
             catch (IOException e)
             {
                 EchoToStdout = false;
-                Write($"log: standard output cannot be written ({e.Message}); the log is no longer echoed there");
+                Write($"log: standard output cannot be written ({SafeFiles.Why(e)}); the log is no longer echoed there");
             }
         }
         if (file != null) WriteToFile(line);
@@ -50,7 +50,7 @@ public sealed class GameLog : IDisposable
         {
             // A full disk must not stop the game: the log goes on in memory (and on stdout) only, said once.
             CloseFile();
-            Write($"log: {filePath}: cannot be written ({e.Message}); the log goes on without the file");
+            Write($"log: {filePath}: cannot be written ({SafeFiles.Why(e)}); the log goes on without the file");
         }
     }
 

@@ -105,8 +105,8 @@ public sealed class PreferencesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (WriteProblem == null) log?.Write($"preferences file {Path} could not be written ({e.Message}); will retry");
-            WriteProblem = e.Message;
+            if (WriteProblem == null) log?.Write($"preferences file {Path} could not be written ({SafeFiles.Why(e)}); will retry");
+            WriteProblem = SafeFiles.Why(e);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class PreferencesStore
         try { bytes = File.ReadAllBytes(Path!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"{Path}: cannot be read ({e.Message}); it is left as it is");
+            throw new DataFolderException($"{Path}: cannot be read ({SafeFiles.Why(e)}); it is left as it is");
         }
         // Editors on some systems put a byte order mark in front; it is no part of the JSON.
         var text = bytes.AsMemory();
@@ -191,7 +191,7 @@ public sealed class PreferencesStore
             string aside = $"{Path}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
             string where;
             try { File.Move(Path!, aside); where = $"moved it to {aside}"; }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { where = $"could not move it aside ({me.Message})"; }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { where = $"could not move it aside ({SafeFiles.Why(me)})"; }
             log?.Write($"preferences file {Path} could not be read ({e.Message}); {where} and started empty");
         }
     }
