@@ -42,10 +42,15 @@ public sealed class GameLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
+    byte[] encoded = new byte[256];
+
     void WriteToFile(string line)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
-        try { SafeFiles.AppendWhole(file!, bytes); }
+        int size = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+        if (encoded.Length < size) encoded = new byte[Math.Max(size, encoded.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, encoded);
+        encoded[n++] = (byte)'\n';
+        try { SafeFiles.AppendWhole(file!, encoded.AsSpan(0, n)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // A full disk must not stop the game: the log goes on in memory (and on stdout) only, said once.
