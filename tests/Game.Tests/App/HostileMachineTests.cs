@@ -177,7 +177,7 @@ public class HostileMachineTests
         public string Dir { get; }
         public string Data { get; }
         public string Prefs => Path.Combine(Data, "prefs.json");
-        public string Content => content ?? TestPaths.Content;
+        public string Content => content ?? (asUser ? Unprivileged.Content : TestPaths.Content);
         public string At(string relative) => Path.Combine(Dir, relative);
 
         public string CopyContent()
@@ -262,7 +262,25 @@ static class Unprivileged
     public const string User = "hs-tester";
     static readonly Lazy<(int Uid, int Gid)> ids = new(MakeUser);
 
-    static string App => Path.Combine(AppContext.BaseDirectory, "heartstrings.dll");
+    static readonly Lazy<string> appDir = new(ReachableAppDir);
+
+    static string App => Path.Combine(appDir.Value, "heartstrings.dll");
+
+    /// <summary>The shipped content beside the program the unprivileged user runs.</summary>
+    public static string Content => Path.Combine(appDir.Value, "content");
+
+    /// <summary>The program's folder, or a world-readable copy of it when the user cannot reach it (a checkout under /root).</summary>
+    static string ReachableAppDir()
+    {
+        string dir = AppContext.BaseDirectory;
+        if (!IsRoot || Unreachable(dir) == null) return dir;
+        string copy = Path.Combine(Path.GetTempPath(), "hs-app-" + Guid.NewGuid().ToString("N")[..10]);
+        foreach (var d in Directory.GetDirectories(dir, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(dir, copy + "/"));
+        foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(dir, copy + "/"));
+        foreach (var d in Directory.GetDirectories(copy, "*", SearchOption.AllDirectories).Append(copy)) File.SetUnixFileMode(d, (UnixFileMode)0x1ED); // 0755
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(copy, true); } catch (IOException) { } };
+        return copy;
+    }
 
     /// <summary>Why no unprivileged user can run the program here, or null when one can.</summary>
     public static string? WhyNot { get; } = Check();
@@ -277,8 +295,8 @@ static class Unprivileged
             if (Which(tool) == null) return $"{tool} is not installed, so the cases cannot run as an unprivileged user";
         var dotnet = Which("dotnet");
         if (dotnet == null) return "dotnet is not on the PATH";
-        foreach (var path in new[] { Path.GetDirectoryName(ResolveLinks(dotnet))!, AppContext.BaseDirectory })
-            if (Unreachable(path) is { } dir) return $"{dir} cannot be entered by other users, so an unprivileged user cannot run {path}";
+        if (Unreachable(Path.GetDirectoryName(ResolveLinks(dotnet))!) is { } dir)
+            return $"{dir} cannot be entered by other users, so an unprivileged user cannot run {ResolveLinks(dotnet)}";
         return null;
     }
 
