@@ -17,6 +17,8 @@ public sealed class DataFolder : IDisposable
     /// <summary>Files written through temporary files, whose leftovers a crash may leave.</summary>
     static readonly string[] replaced = ["prefs.json", "window.json"];
 
+    const string ProbePrefix = ".write-check.";
+
     FileStream? lockStream;
 
     DataFolder(string path) => Path = path;
@@ -129,7 +131,7 @@ public sealed class DataFolder : IDisposable
     /// <summary>A lock file that could be opened says nothing of the folder itself (made read-only since).</summary>
     static void ProbeWrite(string shownDir, string full)
     {
-        string probe = System.IO.Path.Combine(full, $".write-check.{Environment.ProcessId}{SafeFiles.TempSuffix}");
+        string probe = System.IO.Path.Combine(full, $"{ProbePrefix}{Environment.ProcessId}{SafeFiles.TempSuffix}");
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
@@ -146,7 +148,8 @@ public sealed class DataFolder : IDisposable
         foreach (var path in Directory.EnumerateFiles(full))
         {
             string name = System.IO.Path.GetFileName(path);
-            if (!replaced.Any(r => SafeFiles.IsTempOf(name, r)) || SafeFiles.KindOf(path) != PathKind.RegularFile) continue;
+            bool ours = replaced.Any(r => SafeFiles.IsTempOf(name, r)) || name.StartsWith(ProbePrefix, StringComparison.Ordinal) && name.EndsWith(SafeFiles.TempSuffix, StringComparison.Ordinal);
+            if (!ours || SafeFiles.KindOf(path) != PathKind.RegularFile) continue;
             try { File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

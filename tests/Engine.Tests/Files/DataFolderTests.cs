@@ -41,7 +41,7 @@ public sealed class DataFolderTests : IDisposable
     {
         string data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
-        string[] leftovers = ["prefs.json.tmp", "prefs.json.4242-1-0badcafe.tmp", "window.json.77-3-12345678.tmp"];
+        string[] leftovers = ["prefs.json.tmp", "prefs.json.4242-1-0badcafe.tmp", "window.json.77-3-12345678.tmp", ".write-check.4242.tmp"];
         foreach (var name in leftovers) File.WriteAllText(Path.Combine(data, name), "half");
         File.WriteAllText(Path.Combine(data, "notes.tmp"), "not ours");
 
