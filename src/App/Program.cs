@@ -7,6 +7,7 @@ public static partial class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--version"]) { Console.WriteLine("heartstrings " + AppVersion.Text); return 0; }
         try
         {
             var o = Options.Parse(args);
