@@ -96,24 +96,39 @@ public class ArchiveTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Fact]
+    public void A_second_packager_at_the_same_time_stops_before_building()
+    {
+        string lockPath = PackagerCommand.LockPath(Repo.Root);
+        Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
+        string outDir = Repo.NewTempDir();
+        var (code, err) = (0, "");
+        using (new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose))
+            (code, err) = RunPackager("--rid", "linux-x64", "--out", outDir);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"packager: another packager is at work in {Repo.Root}", err);
+        Assert.Empty(Directory.GetFileSystemEntries(outDir));
+    }
+
+    static (int Code, string Err) RunPackager(params string[] args)
+    {
+        var err = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(err);
+        try { return (PackagerCommand.Run(args), err.ToString()); }
+        finally { Console.SetError(was); }
+    }
+
     [Theory]
     [InlineData("--rid", "mac", "--rid: 'mac' is not one of linux-x64, win-x64, osx-arm64")]
     [InlineData("--rid", null, "--rid needs a value")]
     [InlineData("--zip", null, "unknown argument '--zip'")]
     public void Bad_arguments_print_one_line_and_exit_2(string flag, string? value, string expected)
     {
-        var err = new StringWriter();
-        var was = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            Assert.Equal(2, PackagerCommand.Run(value == null ? [flag] : [flag, value]));
-        }
-        finally
-        {
-            Console.SetError(was);
-        }
-        Assert.StartsWith(expected, err.ToString());
-        Assert.Single(err.ToString().TrimEnd().Split('\n'));
+        var (code, err) = RunPackager(value == null ? [flag] : [flag, value]);
+        Assert.Equal(2, code);
+        Assert.StartsWith(expected, err);
+        Assert.Single(err.TrimEnd().Split('\n'));
     }
 }

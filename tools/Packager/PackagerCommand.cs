@@ -33,6 +33,7 @@ public static class PackagerCommand
                 }
             }
             if (rids.Count == 0) rids.AddRange(Platforms.All.Keys);
+            using var held = Lock(root);
             foreach (var rid in rids.Distinct())
             {
                 var archive = Archives.Build(root, rid, outDir);
@@ -54,6 +55,20 @@ public static class PackagerCommand
         {
             Console.Error.WriteLine("packager: " + e.Message);
             return 1;
+        }
+    }
+
+    public static string LockPath(string root) => Path.Combine(root, "artifacts", "packager.lock");
+
+    /// <summary>Two packagers at once would publish into the same build folders and stages; the second one stops.</summary>
+    static FileStream Lock(string root)
+    {
+        string path = LockPath(root);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose); }
+        catch (IOException) when (File.Exists(path))
+        {
+            throw new PackagingError($"packager: another packager is at work in {root} ({path} is held); wait for it to finish");
         }
     }
 
