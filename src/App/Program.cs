@@ -10,6 +10,7 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--version"]) { Console.WriteLine("heartstrings " + AppVersion.Text); return 0; }
         Options? o = null;
         try
         {

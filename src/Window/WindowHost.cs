@@ -184,19 +184,40 @@ public static class WindowHost
     }
 
     /// <summary>The shipped font: under the content folder given, beside the executable, or up the tree from it.</summary>
-    public static string? FindFont(string? contentDir = null)
+    public static string? FindFont(string? contentDir = null) => FindContentFile(contentDir, "fonts", FontFile);
+
+    public const string IconFile = "heartstrings.png";
+
+    /// <summary>A file of the shipped content: under the content folder given, beside the executable, or up the tree from it.</summary>
+    static string? FindContentFile(string? contentDir, string folder, string file)
     {
         if (contentDir != null)
         {
-            var p = Path.Combine(contentDir, "fonts", FontFile);
+            var p = Path.Combine(contentDir, folder, file);
             if (File.Exists(p)) return p;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var p = Path.Combine(dir.FullName, "content", "fonts", FontFile);
+            var p = Path.Combine(dir.FullName, "content", folder, file);
             if (File.Exists(p)) return p;
         }
         return null;
+    }
+
+    /// <summary>The game's icon on the window (title bar, task bar, window switcher); without one the window keeps the
+    /// desktop's default and the log says so.</summary>
+    static void SetIcon(string? contentDir, GameLog log)
+    {
+        var path = FindContentFile(contentDir, "icons", IconFile);
+        var image = path != null ? Raylib.LoadImage(path) : default;
+        if (image.Width <= 0)
+        {
+            log.Write($"window: no icon ({path ?? "content/icons/" + IconFile} is missing or not a PNG)");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the window and runs frames until the game quits, the window closes or the options' limit is reached.
@@ -229,6 +250,7 @@ public static class WindowHost
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
+        SetIcon(options.ContentDir, runtime.Log);
         var rumble = new RaylibGamepadRumble();
         runtime.SetService<IGamepadRumble>(rumble);
         var audio = AudioService.Get(runtime);

@@ -103,6 +103,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_one_set_in_the_build_props()
+    {
+        string set = System.Xml.Linq.XDocument.Load(Path.Combine(TestPaths.Root, "Directory.Build.props")).Descendants("Version").Single().Value;
+
+        var v = RunExe("--version");
+
+        Assert.Equal((0, "heartstrings " + set, ""), (v.Code, v.Out.TrimEnd(), v.Err));
+    }
+
+    [Fact]
     public void Validate_passes_on_the_shipped_content_and_headless_play_ends_with_the_state()
     {
         var v = RunExe("validate", "--content", TestPaths.Content);
