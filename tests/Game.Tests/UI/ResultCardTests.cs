@@ -140,4 +140,59 @@ public class ResultCardTests
         Assert.Equal(record, run.Runtime.Prefs.GetString("levelinfo"));
         Assert.Equal(outcome == "win" ? 0 : 1, reports.AtLevel.Count);
     }
+
+    [Theory]
+    [InlineData("win", 1)]
+    [InlineData("win", 2)]
+    [InlineData("fail", 1)]
+    [InlineData("fail", 2)]
+    public void Random_presses_drags_and_keys_over_a_result_card_never_take_back_what_is_saved(string outcome, int seed)
+    {
+        using var run = new UiRun(new() { ["Score"] = 40 }, seed).UntilShown();
+        if (outcome == "win") run.Game.WinGame(); else run.Game.LooseGame();
+        run.RunTo(run.Now + (outcome == "win" ? 1.7 : 2.1));
+        var saved = (Next: run.Runtime.Prefs.GetInt("NextLevel"), Score: run.Runtime.Prefs.GetInt("Score"),
+            Record: run.Runtime.Prefs.GetString("levelinfo"), Haptic: run.Runtime.Prefs.GetInt("hapticOn"));
+        var rnd = new Random(seed);
+        var input = run.Runtime.Input;
+        var screen = run.Runtime.Screen;
+        Vector2 Anywhere() => new((float)rnd.NextDouble() * screen.Width, (float)rnd.NextDouble() * screen.Height);
+        // the card's own key is left out: it goes on, and the storm is about everything else
+        Engine.Key[] keys = [Engine.Key.Space, Engine.Key.Backspace, Engine.Key.H, Engine.Key.M, Engine.Key.P, Engine.Key.Tab,
+            outcome == "win" ? Engine.Key.R : Engine.Key.Enter];
+        string own = outcome == "win" ? "Next" : "Retry";
+        var (ownMin, ownSize) = run.Control(own).ScreenRect;
+        bool OnOwn(Vector2 p) => p.X >= ownMin.X && p.Y >= ownMin.Y && p.X <= ownMin.X + ownSize.X && p.Y <= ownMin.Y + ownSize.Y;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            switch (rnd.Next(4))
+            {
+                case 0:
+                    var t = Anywhere();
+                    if (OnOwn(t)) break;
+                    input.PointerDown(t);
+                    input.PointerUp(t);
+                    break;
+                case 1:
+                    var a = Anywhere();
+                    var b = Anywhere();
+                    if (OnOwn(a) || OnOwn(b)) break;
+                    input.PointerDown(a);
+                    for (int i = 1; i <= 4; i++) input.PointerMove(Vector2.Lerp(a, b, i / 4f));
+                    input.PointerUp(b);
+                    break;
+                case 2:
+                    var k = keys[rnd.Next(keys.Length)];
+                    input.KeyDown(k);
+                    input.KeyUp(k);
+                    break;
+            }
+            run.Frames(1);
+            var prefs = run.Runtime.Prefs;
+            Assert.True(run.LevelsUp.Count == 1, $"seed {seed}, frame {frame}: a level loaded under the card");
+            Assert.Equal(saved, (prefs.GetInt("NextLevel"), prefs.GetInt("Score"), prefs.GetString("levelinfo"), prefs.GetInt("hapticOn")));
+        }
+        run.Press(own);
+        Assert.Equal(2, run.LevelsUp.Count);
+    }
 }
