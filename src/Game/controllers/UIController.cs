@@ -33,6 +33,7 @@ public class UIController : Component
     public SceneObject? drawTutorialText;
 
     RopeHint? ropeHint;
+    bool hintLooked;
     OverlayTrail? tutorialTrail;
     readonly List<Vector2> hintScreenPath = new();
 
@@ -127,8 +128,13 @@ public class UIController : Component
     void ShowLevelMove()
     {
         if (tutorialObj == null) return;
-        ropeHint ??= Runtime.FindFirst<RopeHint>();
-        tutorialTrail ??= tutorialObj.GetComponentInChildren<OverlayTrail>(includeInactive: true);
+        if (!hintLooked)
+        {
+            // looked up once: most levels hold no hint
+            hintLooked = true;
+            ropeHint = Runtime.FindFirst<RopeHint>();
+            tutorialTrail = tutorialObj.GetComponentInChildren<OverlayTrail>(includeInactive: true);
+        }
         if (ropeHint == null || tutorialTrail == null || !ropeHint.ScreenPath(hintScreenPath)) return;
         var route = tutorialTrail.points;
         route.Clear();
