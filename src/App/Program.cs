@@ -82,7 +82,8 @@ public static partial class Program
         };
         if (o.Headless)
         {
-            HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync);
+            HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync,
+                             frameStep: o.Fps is int fps ? 1f / fps : GameSession.FrameStep);
         }
         else
         {
