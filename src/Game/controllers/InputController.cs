@@ -38,6 +38,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     public bool canConnectMore;
     public List<RaycastHit> hitList = new();
     bool callOnce;
+    bool startInGlow;
     public SceneObject? firstObject;
     RaycastHit dragHit;
     RaycastHit dragHit1;
@@ -147,7 +148,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         if (!canDraw) return;
 
         // The finger went down where the drag began; the drag threshold must not carry the start off a small object.
-        if (!PickTieable(e.PressPosition, out var picked)) return;
+        if (!Pick(e.PressPosition, out var picked, out startInGlow)) return;
         hit = picked;
         endHit = default;
         dragHit = default;
@@ -207,7 +208,12 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             dragZValue = p.Z;
             if (callOnce)
             {
-                points.Add(p);
+                // A drag begun in an object's glow starts its rope on the object, without the stretch to the finger.
+                if (!startInGlow || !NearOnScreen(p, hit.Point))
+                {
+                    startInGlow = false;
+                    points.Add(p);
+                }
                 AppendLinePoint(p);
             }
             CastDrawArea(ray, reach, out dragHit1);
@@ -229,9 +235,12 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             return;
         }
 
-        if (PickTieable(e.Position, out var released) && released.SceneObject != firstObject)
+        if (Pick(e.Position, out var released, out bool endInGlow) && released.SceneObject != firstObject)
         {
             endHit = released;
+            // Likewise a release in the end object's glow: the samples near it would only bend the rope back.
+            if (endInGlow)
+                while (points.Count > 1 && NearOnScreen(points[^1], endHit.Point)) points.RemoveAt(points.Count - 1);
             Log.Write("drag end" + endHit.SceneObject);
             hitList.Add(endHit);
             var end = new Vector3(endHit.Point.X, endHit.Point.Y, dragZValue);
@@ -276,11 +285,15 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
 
     /// <summary>The tie-able object under a screen point, or the nearest one within <see cref="PickRadius"/> pixels
     /// (at the 540-pixel reference width) of its collider, searched ring by ring outwards.</summary>
-    public bool PickTieable(Vector2 screen, out RaycastHit result)
+    public bool PickTieable(Vector2 screen, out RaycastHit result) => Pick(screen, out result, out _);
+
+    bool Pick(Vector2 screen, out RaycastHit result, out bool inGlow)
     {
         result = default;
+        inGlow = false;
         if (!FingerRay(screen, out var ray)) return false;
         if (CastDrawArea(ray, float.PositiveInfinity, out result)) return true;
+        inGlow = true;
         var cam = Camera.Main!;
         float scale = Runtime.Screen.Width / 540f;
         for (float r = PickRingStep; r <= PickRadius + 1e-3f; r += PickRingStep)
@@ -294,7 +307,18 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
                 if (CastDrawArea(cam.ScreenPointToRay(p), float.PositiveInfinity, out result)) return true;
             }
         }
+        inGlow = false;
         return false;
+    }
+
+    /// <summary>Whether two world points lie within the pick radius of each other on the screen.</summary>
+    bool NearOnScreen(Vector3 a, Vector3 b)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return false;
+        var sa = cam.WorldToScreenPoint(a);
+        var sb = cam.WorldToScreenPoint(b);
+        return Vector2.Distance(new Vector2(sa.X, sa.Y), new Vector2(sb.X, sb.Y)) <= PickRadius * Runtime.Screen.Width / 540f;
     }
 
     /// <summary>A cast against <see cref="drawArea"/>. An object there without an <see cref="ObstacleElement"/> is a

@@ -441,11 +441,11 @@ public class gameManager : Component
 
     // ---- every attempt ends ----
     // From Play on, a boy below every collider of the level has fallen out of it and fails at once, and a boy who gets
-    // no nearer to the girl for a while fails through frustration. The designed waits of the levels (the checkpoint
-    // delay, a lift coming down, the joy jump) stay under two seconds.
+    // no nearer to the girl by a step in a while fails through frustration: standing stuck, or crawling along a wall.
+    // The designed waits of the levels (the checkpoint delay, a lift coming down, the joy jump) stay under 2.5 s.
 
     const float NoProgressSeconds = 4f;
-    const float ProgressStep = 0.05f;
+    const float ProgressStep = 0.25f;
     // The last resort leaves room for the frustration's delayed failure inside 30 s.
     const float AttemptSeconds = 29f;
     const float BelowGroundMargin = 0.1f;
