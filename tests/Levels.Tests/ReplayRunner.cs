@@ -28,7 +28,7 @@ public static class ReplayRunner
     /// views that came up; <see cref="Stubs"/> counts anchor markers that belong to no living rope's end.</summary>
     public sealed record Result(string State, IReadOnlyList<string> Log, string? Error, double LevelSeconds,
         double? PlayPressedAt, double? FailedAt, double? CompletedAt, string Fingerprint,
-        int Outcomes = 0, int ResultCards = 0, int Stubs = 0, double? PlayToOutcomeGameSeconds = null, long Frames = 0,
+        int Outcomes = 0, int ResultCards = 0, int Stubs = 0, double? PlayToOutcomeGameSeconds = null, double FrameStep = 0,
         string Ropes = "")
     {
         public double? SecondsFromPlayToFail => PlayPressedAt is double p && FailedAt is double f ? f - p : null;
@@ -103,7 +103,8 @@ public static class ReplayRunner
             }
         gameManager.GameStateChanged -= OnState;
         return new Result(GameSession.StateName(), rt.Log.Lines.ToList(), driver.Error, driver.LevelSeconds, play, failed, won,
-            GameProbe.Fingerprint(rt), outcomes, cards.Count, MarkerStubs(rt), outcomeGame - playGame, rt.Clock.FrameCount, TiedPairs(rt));
+            GameProbe.Fingerprint(rt), outcomes, cards.Count, MarkerStubs(rt), outcomeGame - playGame,
+            rt.Clock.UnscaledTime / Math.Max(1, rt.Clock.FrameCount), TiedPairs(rt));
     }
 
     /// <summary>The result views now up: the level-complete and the game-over view.</summary>
