@@ -137,7 +137,7 @@ public class gameManager : Component
     /// <summary>The level is lost, unless it has been won already (a late fall or hit after the meeting).</summary>
     public void LooseGame()
     {
-        if (_gameState == GameState.LEVELCOMPLET) return;
+        if (_gameState == GameState.LEVELCOMPLET || Runtime.Scenes.IsLoadPending) return;
         Log.Write("fail");
         GameState = GameState.LEVELFAIL;
     }
@@ -330,7 +330,8 @@ public class gameManager : Component
         return Physics.Raycast(Mark.Transform.Position, -Vector3.UnitY, out m_GroundHit, GroundRayLength);
     }
 
-    bool MeetingOver => _gameState is GameState.LEVELCOMPLET or GameState.LEVELFAIL;
+    // A level that is being left (a restart or the next level already asked for) decides nothing any more either.
+    bool MeetingOver => _gameState is GameState.LEVELCOMPLET or GameState.LEVELFAIL || Runtime.Scenes.IsLoadPending;
 
     /// <summary>Whatever the boy stands on holds still from now on.</summary>
     void HoldGround(string line)
