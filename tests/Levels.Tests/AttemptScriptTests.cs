@@ -66,6 +66,65 @@ public class AttemptScriptTests
         Assert.True(applied > 0, $"{file}, {mechanism}: no variant applies");
     }
 
+    public static TheoryData<string, double> UndoCases()
+    {
+        var data = new TheoryData<string, double>();
+        foreach (var f in ReplayRunner.ReplayFiles().Where(f => f.EndsWith("-win.json")))
+            foreach (double wait in new[] { 0.0, 0.6 }) data.Add(f, wait);
+        if (data.Count == 0) data.Add("", 0);
+        return data;
+    }
+
+    /// <summary>Undo, at once or once the rope is built, takes the rope and its two markers and leaves every other
+    /// object of the level where it was (nothing knocked over, no knot left behind).</summary>
+    [Theory]
+    [MemberData(nameof(UndoCases))]
+    public void Undo_moves_nothing_but_its_rope(string file, double wait)
+    {
+        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
+        var replay = ReplayRunner.Load(file);
+        var drag = replay.Steps.OfType<DragStep>().First();
+        var json = Json(replay, [new WaitStep(1.5), drag, new WaitStep(wait), new PressStep("Undo"), new WaitStep(1.5)]);
+        Dictionary<string, (Vector3, Quaternion)>? before = null, after = null;
+        var r = ReplayRunner.Play(json, new ReplayRunner.RunOptions
+        {
+            BeforeFrame = (rt, driver) =>
+            {
+                if (before == null && driver.CurrentStep is PressStep) before = Poses(rt);
+                else if (before != null) after = Poses(rt);
+            },
+        });
+        Assert.Null(r.Error);
+        Assert.NotNull(after);
+        Assert.Equal("", r.Ropes);
+        Assert.Equal(0, r.Stubs);
+        var moved = after!.Where(p => before!.TryGetValue(p.Key, out var b)
+            && (Vector3.Distance(b.Item1, p.Value.Item1) > 1e-3f || MathF.Abs(Quaternion.Dot(b.Item2, p.Value.Item2)) < 0.99999f))
+            .Select(p => p.Key).ToList();
+        Assert.True(moved.Count == 0, $"{file}: moved by Undo: {string.Join(", ", moved)}");
+    }
+
+    /// <summary>World poses of the level's physical objects (with a collider or a body) apart from the couple, by path.</summary>
+    static Dictionary<string, (Vector3, Quaternion)> Poses(Runtime rt)
+    {
+        var gm = gameManager.instance;
+        var poses = new Dictionary<string, (Vector3, Quaternion)>();
+        foreach (var c in rt.FindAll<Component>())
+        {
+            if (c is not (Collider or Rigidbody)) continue;
+            var o = c.SceneObject;
+            string path = o.Name;
+            bool skip = false;
+            for (var p = o; p != null; p = p.Parent)
+            {
+                if (p == gm?.Mark || p == gm?.Katy) skip = true;
+                if (p != o) path = p.Name + "/" + path;
+            }
+            if (!skip) poses.TryAdd(path, (o.Transform.Position, o.Transform.Rotation));
+        }
+        return poses;
+    }
+
     /// <summary>What is wrong with a run that should end in <paramref name="expect"/> (or either way), or null.</summary>
     public static string? Problem(ReplayRunner.Result r, string? expect)
     {
