@@ -441,10 +441,6 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     /// <summary>A length is correct only when the level judges lengths and it lies within the limits; NaN never is.</summary>
     bool IsCorrectLength(float x) => canCheckLength && x >= minActualRopeLength && x <= maxActualRopeLength;
 
-    bool IsCorrectRopeLength() => IsCorrectLength(CurrentLength());
-
-    float CurrentLength() => currentRope != null && currentRope.IsAlive ? currentRope.CalculateLength() : 0f;
-
     /// <summary>Undo: takes the last rope back with its own two anchor markers and allows drawing again. Ignored while
     /// a finger is down (the drag under way owns the drag fields) and once Play is pressed.</summary>
     public void ResetRope()
@@ -484,6 +480,13 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         if (playPressed) return;
         playPressed = true;
         canDraw = false;
+        // A drag still under way (Play from the keyboard) makes no rope: its end would find drawing closed.
+        if (lineStarted)
+        {
+            lineStarted = false;
+            points.Clear();
+            if (line != null) line.Enabled = false;
+        }
         if (IsBuildingRope)
         {
             releaseWaiting = true;

@@ -172,14 +172,27 @@ public class RopeRecordTests
         var level = s.Level;
         level.DragBetween(s.A.SceneObject, s.B.SceneObject);
         level.UntilJudged();
+        // Play from the keyboard with a drag under way: that drag is dropped, preview line and all.
+        var input = level.Runtime.Input;
+        input.PointerDown(level.Screen(Low));
+        foreach (var p in RopeLevel.ScreenLine(level.Screen(Low), level.Screen(Left), 6).Skip(1))
+        {
+            input.PointerMove(p);
+            level.Frames(1);
+        }
+        Assert.True(level.Line.Enabled);
         s.Input.OnPlayButtonPressed();
+        input.PointerUp(level.Screen(Left));
+        level.Frames(1);
+        Assert.False(level.Line.Enabled);
         Assert.False(s.Input.AcceptsDrags);
         level.DragBetween(s.C.SceneObject, s.A.SceneObject);
         s.Input.ResetRope();
         level.Frames(30);
         Assert.Single(s.Input.Ropes);
         Assert.Equal(1, level.Input.ropeCount);
-        Assert.DoesNotContain(level.Log, l => l == "drag beginC");
+        // The only drag begun on C is the one Play cut short.
+        Assert.Single(level.Log, l => l == "drag beginC");
     }
 
     /// <summary>Where a horizontal screen line through an obstacle's centre leaves its collider, marching from the centre
