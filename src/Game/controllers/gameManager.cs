@@ -455,9 +455,6 @@ public class gameManager : Component
     double watchStart, lastProgress;
     float bestDistance, lowestGround;
 
-    /// <summary>True from Play until the attempt is decided.</summary>
-    public bool IsAttemptWatched => watching && !MeetingOver;
-
     /// <summary>Called when Play releases the level: from now on the attempt is watched until it is decided.</summary>
     public void BeginAttempt()
     {
