@@ -62,7 +62,8 @@ public class GameplayView : Component
     {
         // A second press before the scene changes (a double click, a click and its key) would count again.
         if (Runtime.Scenes.IsLoadPending) return;
-        if (gameManager.instance?.GameState == GameState.LEVELCOMPLET) return;
+        // A won level only goes on: a restart now would take back the saved progress and pay the hearts again.
+        if (gameManager.instance is { GameState: GameState.LEVELCOMPLET }) return;
         UIController.ReportLevelRestart();
         BKConstant.ReplayLevel();
         Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex);
