@@ -8,7 +8,7 @@ public sealed class UsageException : Exception
     public UsageException(string message) : base(message) { }
 }
 
-public enum Command { Play, Validate, Prefs, Bench, Reset }
+public enum Command { Play, Validate, Prefs, Bench, Reset, Edit }
 
 public sealed record Options
 {
@@ -23,6 +23,10 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Record { get; init; }
     public bool Soak { get; init; }
+    /// <summary>A level pack (folder or zip) to play or validate.</summary>
+    public string? Pack { get; init; }
+    /// <summary>What `edit` opens: a level file or a pack folder (made when it does not exist).</summary>
+    public string? EditPath { get; init; }
     /// <summary>Hidden: levels of a soak (default 500).</summary>
     public int? SoakLevels { get; init; }
     /// <summary>Hidden: the soak saves on every frame and prints "saved N" after each completed write (crash tests).</summary>
@@ -36,7 +40,7 @@ public sealed record Options
     static readonly Dictionary<string, Command> commands = new()
     {
         ["play"] = Command.Play, ["validate"] = Command.Validate, ["prefs"] = Command.Prefs, ["bench"] = Command.Bench,
-        ["reset"] = Command.Reset,
+        ["reset"] = Command.Reset, ["edit"] = Command.Edit,
     };
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -46,9 +50,14 @@ public sealed record Options
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             if (!commands.TryGetValue(args[0], out var cmd))
-                throw new UsageException($"unknown command '{args[0]}' (commands: play, validate, prefs, bench, reset)");
+                throw new UsageException($"unknown command '{args[0]}' (commands: play, validate, prefs, bench, reset, edit)");
             o = o with { Command = cmd };
             i = 1;
+            if (cmd == Command.Edit && args.Count > 1 && !args[1].StartsWith("--"))
+            {
+                o = o with { EditPath = args[1] };
+                i = 2;
+            }
         }
         for (; i < args.Count; i++)
         {
@@ -79,6 +88,7 @@ public sealed record Options
                 "--soak" => o with { Soak = true },
                 "--soak-levels" => o with { SoakLevels = Int(1, 10_000_000) },
                 "--soak-trace" => o with { SoakTrace = true },
+                "--pack" => o with { Pack = Value() },
                 _ => throw new UsageException($"unknown flag '{flag}' (see README: play, --level, --data-dir, --headless, --replay, --record, --seconds, --seed, --content)"),
             };
         }
@@ -102,6 +112,10 @@ public sealed record Options
             throw new UsageException($"--record: {o.Record} is the replay being played");
         if (o.Record != null && Path.GetDirectoryName(Path.GetFullPath(o.Record)) is { } rd && !Directory.Exists(rd))
             throw new UsageException($"--record: {rd}: no such folder");
+        if (o.Pack != null && o.Command is not (Command.Play or Command.Validate))
+            throw new UsageException($"--pack goes with play or validate, not {o.Command.ToString().ToLowerInvariant()} (edit takes the pack as its PATH)");
+        if (o.Pack != null && o.Level is int lv && lv < 1) throw new UsageException($"--level: {lv} is not a level of a pack (they count from 1)");
+        if (o.Pack != null && !File.Exists(o.Pack) && !Directory.Exists(o.Pack)) throw new UsageException($"--pack: {o.Pack}: no such folder or zip file");
         if (o.Soak && o.Command != Command.Bench) throw new UsageException("--soak goes with bench");
         if ((o.SoakLevels != null || o.SoakTrace) && !o.Soak) throw new UsageException("--soak-levels and --soak-trace go with bench --soak");
         if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: {o.Replay}: no such file");

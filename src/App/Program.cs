@@ -1,4 +1,5 @@
 using Heartstrings.App;
+using Heartstrings.App.Packs;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
@@ -12,7 +13,8 @@ public static partial class Program
             var o = Options.Parse(args);
             return o.Command switch
             {
-                Command.Validate => Validate(o),
+                Command.Validate => o.Pack != null ? ValidatePack(o) : Validate(o),
+                Command.Edit => Edit(o),
                 Command.Prefs => PrintPrefs(o),
                 Command.Bench => Bench.Run(o),
                 Command.Reset => Reset(o),
@@ -25,6 +27,11 @@ public static partial class Program
             return 2;
         }
         catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message.Split('\n')[0]);
+            return 2;
+        }
+        catch (PackException e)
         {
             Console.Error.WriteLine(e.Message.Split('\n')[0]);
             return 2;
@@ -65,8 +72,11 @@ public static partial class Program
         }
         // Bad content stops the start with one line naming the file, rather than a half-built game.
         GameSession.CheckContent(o.ContentOrDefault);
+        var pack = o.Pack != null ? PackSession(o) : default;
         using var runtime = GameSession.Create(new SessionOptions
         {
+            Library = pack.Library,
+            PrefsPath = pack.PrefsPath,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
             Seed = o.Seed,

@@ -11,6 +11,8 @@ public sealed class RuntimeOptions
     public bool LogToStdout { get; init; }
     /// <summary>Rethrow exceptions from game code instead of logging them (tests).</summary>
     public bool StrictErrors { get; init; }
+    /// <summary>Preferences file instead of the data folder's prefs.json (a level pack keeps its own progress).</summary>
+    public string? PrefsPath { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -50,7 +52,9 @@ public sealed class Runtime : IDisposable
             Directory.CreateDirectory(Options.DataDir);
             Log.OpenFile(Path.Combine(Options.DataDir, "heartstrings.log"));
         }
-        Prefs = new PreferencesStore(Options.DataDir == null ? null : Path.Combine(Options.DataDir, "prefs.json"), Log);
+        string? prefsPath = Options.PrefsPath ?? (Options.DataDir == null ? null : Path.Combine(Options.DataDir, "prefs.json"));
+        if (Options.PrefsPath != null && Path.GetDirectoryName(Path.GetFullPath(prefsPath!)) is { } prefsDir) Directory.CreateDirectory(prefsDir);
+        Prefs = new PreferencesStore(prefsPath, Log);
     }
 
     /// <summary>The runtime running on this thread.</summary>
