@@ -43,7 +43,7 @@ public static class GameSession
             PrefsPath = o.PrefsPath,
         });
         // the level count follows the build list, so a pack goes on to random levels of its own after its last one
-        if (o.Library != null) BKConstant.TotalLevels = content.SceneCount - 1;
+        if (o.Library != null) BKConstant.TotalLevels = BKConstant.ActualLevelNumber = content.SceneCount - 1;
         runtime.Scenes.Source = content;
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);
