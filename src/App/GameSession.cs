@@ -43,7 +43,12 @@ public static class GameSession
             PrefsPath = o.PrefsPath,
         });
         // the level count follows the build list, so a pack goes on to random levels of its own after its last one
-        if (o.Library != null) BKConstant.TotalLevels = BKConstant.ActualLevelNumber = content.SceneCount - 1;
+        if (o.Library != null)
+        {
+            BKConstant.TotalLevels = BKConstant.ActualLevelNumber = content.SceneCount - 1;
+            // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
+            if (!runtime.Prefs.HasKey(UIController.TutorialCompleteKey)) runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);
+        }
         runtime.Scenes.Source = content;
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);

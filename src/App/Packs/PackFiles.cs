@@ -55,21 +55,7 @@ public sealed class PackFiles
     }
 
     /// <summary>Why a name is no file name inside a pack, or null when it is one.</summary>
-    public static string? CheckName(string name)
-    {
-        if (name.Length == 0) return "is empty";
-        if (name.Length > 200) return "is too long";
-        if (name.StartsWith('/') || name.StartsWith('\\') || name.Length >= 2 && name[1] == ':') return "is an absolute name";
-        if (name.Contains('\\')) return "uses '\\' (write '/')";
-        foreach (char c in name)
-            if (char.IsControl(c) || c == ':') return "has a character a file name in a pack may not have";
-        foreach (var part in name.Split('/'))
-        {
-            if (part == "..") return "leads out of the pack";
-            if (part.Length == 0 || part == ".") return "has an empty or '.' part";
-        }
-        return null;
-    }
+    public static string? CheckName(string name) => Heartstrings.Editor.PackNames.Check(name);
 
     static string Clip(string s) => s.Length > 60 ? s[..60] + "..." : s;
 
