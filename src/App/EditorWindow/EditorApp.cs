@@ -16,6 +16,8 @@ public sealed class EditorWindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 960;
     public bool Hidden { get; init; }
+    /// <summary>Frames per second the window waits for; 0 runs as fast as it can (tests).</summary>
+    public int TargetFps { get; init; } = 60;
     /// <summary>Feed every frame this step instead of the measured time (tests).</summary>
     public float? FixedFrameSeconds { get; init; }
     /// <summary>Called before each frame with the frame number; returning false closes the editor.</summary>
@@ -91,7 +93,7 @@ public sealed class EditorApp
         }
         try
         {
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(options.TargetFps);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(900, 600);
             string? font = WindowHost.FindFont(session.ContentDir);
@@ -111,6 +113,15 @@ public sealed class EditorApp
         }
         finally { Raylib.CloseWindow(); }
         return 0;
+    }
+
+    /// <summary>Where a point of the level shows in the window (tests aim the pointer with it).</summary>
+    public Vector2 WindowPointOf(Vector3 world)
+    {
+        var rt = session.Playing ? session.Play! : session.View ?? throw new InvalidOperationException("no view of the level yet");
+        rt.MakeCurrent();
+        var s = Camera.Main!.WorldToScreenPoint(world);
+        return view.ToWindowPoint(new Vector2(s.X, s.Y));
     }
 
     /// <summary>Saves a PNG of the window at the end of this frame.</summary>
