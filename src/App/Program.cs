@@ -57,8 +57,18 @@ public static partial class Program
         return 0;
     }
 
+    /// <summary>Plays, and plays the bonus pack after it when the player chose it on the last level's card.</summary>
     static int Play(Options o)
     {
+        int code = PlayOnce(o, out string? next);
+        if (next == null) return code;
+        Console.Error.WriteLine($"play: on to the bonus levels ({next})");
+        return PlayOnce(o with { Pack = next, Level = null, Replay = null, Record = null }, out _);
+    }
+
+    static int PlayOnce(Options o, out string? nextPack)
+    {
+        nextPack = null;
         ReplayFile? replay = null;
         if (o.Replay != null)
         {
@@ -83,6 +93,7 @@ public static partial class Program
             Level = o.Level ?? replay?.Level,
             LogToStdout = o.Headless,
         });
+        var door = o.Pack == null ? BonusDoor.Attach(runtime, o.ContentOrDefault) : null;
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
         Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>
@@ -123,6 +134,7 @@ public static partial class Program
         string state = GameSession.StateName();
         if (driver?.Error != null) Console.Error.WriteLine($"{o.Replay}: {driver.Error}");
         Console.WriteLine("state: " + state);
+        nextPack = door?.Requested;
         if (replay?.Expect != null && replay.Expect != state) return 1;
         return driver?.Error != null ? 1 : 0;
     }

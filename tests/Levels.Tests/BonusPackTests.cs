@@ -104,4 +104,27 @@ public class BonusPackTests
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("all proven", stdout);
     }
+
+    [Fact]
+    public void After_the_last_level_the_card_offers_the_bonus_levels_which_keep_their_own_progress()
+    {
+        string data = PackFixture.Temp("door");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "version": 1, "values": { "NextLevel": { "int": 13 }, "CurrentLevel": { "int": 13 } } }""");
+        var win = File.ReadAllText(Path.Combine(ReplayRunner.Replays, "level13-win.json"));
+        var root = System.Text.Json.Nodes.JsonNode.Parse(win)!;
+        root["steps"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "wait": 3 }"""));
+        root["steps"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse($$"""{ "press": "{{BonusDoor.ButtonName}}" }"""));
+        root.AsObject().Remove("expect");
+        string replay = Path.Combine(data, "to-bonus.json");
+        File.WriteAllText(replay, root.ToJsonString());
+        var (code, stdout, stderr) = PackFixture.Run("play", "--headless", "--replay", replay, "--seconds", "40", "--data-dir", data, "--seed", "3");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("play: on to the bonus levels", stderr);
+        var main = new PreferencesStore(Path.Combine(data, "prefs.json"));
+        Assert.Equal(10, main.GetInt("Score"));
+        var own = Directory.GetFiles(Path.Combine(data, "packs"), "prefs.json", SearchOption.AllDirectories);
+        var bonus = new PreferencesStore(Assert.Single(own));
+        Assert.Equal(1, bonus.GetInt("CurrentLevel"));
+        Assert.False(bonus.HasKey("Score") && bonus.GetInt("Score") > 0);
+    }
 }
