@@ -37,6 +37,25 @@ public class EditorWindowTests
                     app.PointerUp();
                     steps.Add("placed");
                     break;
+                case 5:
+                {
+                    // a click selects and changes nothing; a drag moves, snapped to the grid, as one undo step
+                    string before = s.Model.Document.Write();
+                    var at = app.WindowPointOf(new Vector3(0.4f, 1.6f, 0));
+                    app.PointerDown(at);
+                    app.PointerDrag(at + new Vector2(1, 1));
+                    app.PointerUp();
+                    Assert.Equal(before, s.Model.Document.Write());
+                    Assert.Equal("crate", LevelDocument.Id(s.Model.SelectedObject!));
+                    app.PointerDown(at);
+                    app.PointerDrag(app.WindowPointOf(new Vector3(0.9f, 1.9f, 0)));
+                    app.PointerUp();
+                    // placed at (0.5, 1.5), grabbed 0.1 left of and above its centre: the centre lands at (1.0, 1.8), snapped
+                    Assert.Equal(new Vector3(1f, 1.75f, 0), LevelDocument.Position(s.Model.SelectedObject!));
+                    Assert.Equal("move", s.Model.UndoName);
+                    steps.Add("clicked and dragged");
+                    break;
+                }
                 case 6:
                     app.Screenshot(placed);
                     break;
@@ -72,7 +91,7 @@ public class EditorWindowTests
         var options = new EditorWindowOptions { Hidden = true, TargetFps = 0, FixedFrameSeconds = 1f / 60f, Script = Script };
         Assert.Equal(0, EditorApp.Open(session, options));
 
-        Assert.Equal(["placed", "pressed Play", "saved and reloaded"], steps);
+        Assert.Equal(["placed", "clicked and dragged", "pressed Play", "saved and reloaded"], steps);
         Assert.NotEqual("NONE", stateInPlay);
         Assert.Equal([placed, playing, reloaded], options.Saved);
         var saved = LevelDocument.Parse(File.ReadAllText(file), "mine.json");

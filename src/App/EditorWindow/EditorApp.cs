@@ -43,7 +43,10 @@ public sealed class EditorApp
     PaletteItem? armed;
     enum Drag { None, Move, Rotate, Scale }
     Drag drag;
-    Vector2 grabOffset, startScale;
+    Vector2 grabOffset, startScale, pressAt;
+    bool movedSincePress;
+    /// <summary>Window pixels the pointer must travel before a press on an object becomes a drag: a click only selects.</summary>
+    const float DragThreshold = 4f;
     float startAngle, startRotation, startDistance;
     string? shotPath;
     bool playTracking, quitAsked, closeNow;
@@ -277,6 +280,8 @@ public sealed class EditorApp
     public void PointerDown(Vector2 mouse)
     {
         var m = session.Model;
+        pressAt = mouse;
+        movedSincePress = false;
         if (session.View is not { } rt) return;
         rt.MakeCurrent();
         if (armed != null)
@@ -327,6 +332,8 @@ public sealed class EditorApp
     {
         var m = session.Model;
         if (m.Selected is not { } sel || m.SelectedObject is not { } o || session.View is not { } rt) return;
+        if (!movedSincePress && Vector2.Distance(mouse, pressAt) < DragThreshold) return;
+        movedSincePress = true;
         rt.MakeCurrent();
         switch (drag)
         {

@@ -148,7 +148,8 @@ public sealed class PanelGui : IDisposable
         Raylib.EndScissorMode();
     }
 
-    float Width => panel.X + panel.Width - Pad - cursorX;
+    // the room left on the line the next widget goes on (a new line unless SameLine was asked for)
+    float Width => panel.X + panel.Width - Pad - (sameLine || rowHeight == 0 ? cursorX : lineStartX);
 
     public void SameLine(float atX = -1)
     {
