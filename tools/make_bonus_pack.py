@@ -161,7 +161,7 @@ def ground(x0,x1,y=-0.05,id='ground'):
     # a thick slab: a falling weight goes through a thin one
     g['position']=[round((x0+x1)/2,4),-0.25,0]; g['scale']=[round(x1-x0,4),0.5,2]
     comp(g,'MeshRenderer')['fields']['material']['name']=id
-    d=get(2,'dirt'); d['id']=id+'Dirt'; d['name']='Dirt'; d['position']=[round((x0+x1)/2,4),y-3.05,0]; d['scale']=[round(x1-x0,4),6,2]
+    d=get(2,'dirt'); d['id']=id+'Dirt'; d['name']='Dirt'; d['position']=[round((x0+x1)/2,4),-3.5,0]; d['scale']=[round(x1-x0,4),6,1.98]
     comp(d,'MeshRenderer')['fields']['material']['name']=id+'Dirt'
     return [g,d]
 
