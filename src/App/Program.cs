@@ -153,7 +153,8 @@ public static partial class Program
         }
         var names = new[] { "prefs.json", "prefs.json.tmp", "heartstrings.log", AnalyticsLog.FileName, WindowFile, WindowFile + ".tmp" };
         var files = names.Select(n => Path.Combine(dir, n)).Where(File.Exists)
-            .Concat(Directory.EnumerateFiles(dir, "prefs.json.broken-*").Order(StringComparer.Ordinal)).ToList();
+            .Concat(Directory.EnumerateFiles(dir, "prefs.json.broken-*").Order(StringComparer.Ordinal))
+            .Concat(PackProgressFiles(dir)).ToList();
         int failed = 0;
         foreach (var f in files)
         {
@@ -170,6 +171,17 @@ public static partial class Program
         }
         if (files.Count == 0) Console.WriteLine($"reset: nothing to remove in {dir}");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>What level packs keep in the data folder: their own progress and proof notes.</summary>
+    static IEnumerable<string> PackProgressFiles(string dir)
+    {
+        var packs = Path.Combine(dir, "packs");
+        if (!Directory.Exists(packs)) return [];
+        return Directory.EnumerateDirectories(packs).Order(StringComparer.Ordinal)
+            .SelectMany(d => new[] { "prefs.json", "prefs.json.tmp", "proven" }.Select(n => Path.Combine(d, n))
+                .Concat(Directory.EnumerateFiles(d, "prefs.json.broken-*").Order(StringComparer.Ordinal)))
+            .Where(File.Exists).ToList();
     }
 
     static string ReadReplay(string path)

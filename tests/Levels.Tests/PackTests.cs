@@ -243,6 +243,11 @@ public class PackTests
         Assert.Equal(2, prefs.GetInt("lastLevelFakeName"));
         // the second start finds the pack proven and does not run its proofs again
         Assert.Single(Directory.GetFiles(Path.Combine(data, "packs"), "proven", SearchOption.AllDirectories));
+        // reset takes the pack's progress with the game's
+        (code, stdout, _) = PackFixture.Run("reset", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Contains(own[0], stdout);
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "packs"), "*", SearchOption.AllDirectories));
     }
 
     [Theory]
