@@ -149,6 +149,7 @@ public class PackTests
         { "too many objects", "levels/crate.json: more than 600 objects" },
         { "replay too long", "proofs/crate-win.json: waits 1002 s in all, more than 180 s" },
         { "invalid scene", "levels/crate.json: quit: unknown component type \"Quitt\"" },
+        { "level without its camera", "levels/crate.json: the level has no Camera" },
         { "unproven level", "level 1 (levels/crate.json): not proven: the solution ends in LEVELFAIL, not a win" },
         { "wrong attempt wins", "level 1 (levels/crate.json): not proven: the wrong attempt proofs/crate-wrong.json wins" },
     };
@@ -202,6 +203,12 @@ public class PackTests
                 PackFixture.Write(d, "levels/crate.json", $"{{ \"objects\": [ {many} ] }}");
                 break;
             case "replay too long": PackFixture.Write(d, "proofs/crate-win.json", PackFixture.Win.Replace("{ \"wait\": 10 }", "{ \"wait\": 1000 }")); break;
+            case "level without its camera":
+                var root = JsonNode.Parse(PackFixture.Scene)!;
+                var objs = root["objects"]!.AsArray();
+                objs.Remove(objs.First(o => o!["id"]!.GetValue<string>() == "camera"));
+                PackFixture.Write(d, "levels/crate.json", root.ToJsonString());
+                break;
             case "invalid scene": PackFixture.Write(d, "levels/crate.json", PackFixture.Scene.Replace("\"type\": \"Quit\"", "\"type\": \"Quitt\"")); break;
             case "unproven level": PackFixture.Write(d, "proofs/crate-win.json", PackFixture.Fail.Replace("\"expect\": \"LEVELFAIL\"", "\"expect\": \"LEVELCOMPLET\"")); break;
             case "wrong attempt wins": PackFixture.Write(d, "proofs/crate-wrong.json", PackFixture.Win.Replace("\"expect\": \"LEVELCOMPLET\"", "\"expect\": \"LEVELFAIL\"")); break;

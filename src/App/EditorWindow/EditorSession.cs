@@ -105,7 +105,7 @@ public sealed class EditorSession : IDisposable
             doc = LevelDocument.Parse(text, name);
         }
         else doc = Heartstrings.Editor.Palette.NewLevel(ContentDir, name);
-        var work = new LevelWork { Model = new EditorModel(doc, ContentDir, types), IsNew = !File.Exists(path) };
+        var work = new LevelWork { Model = new EditorModel(doc, ContentDir, types, Checks), IsNew = !File.Exists(path) };
         foreach (var (file, isSolution) in ProofFiles(index))
         {
             string? json = ReadIfThere(file);
@@ -116,6 +116,15 @@ public sealed class EditorSession : IDisposable
         work.SavedSolution = work.Solution ?? "";
         work.SavedFails = work.Fails.Count;
         return work;
+    }
+
+    /// <summary>What validate and play check of a level: the loader's errors, then what a level must hold.</summary>
+    IReadOnlyList<string> Checks(LevelDocument d)
+    {
+        var bytes = Encoding.UTF8.GetBytes(d.Write());
+        var library = new ContentLibrary(ContentDir, types, [(d.File, () => bytes)]);
+        try { return ContentCheck.LevelNeeds(library.PrepareScene(0)); }
+        catch (ContentException e) { return e.Message.Split('\n'); }
     }
 
     /// <summary>The proof files of a level: in a pack those its entry names, beside a level file NAME.win.json and

@@ -153,6 +153,7 @@ public sealed class LevelPack
                 var prepared = library.PrepareScene(l.Number);
                 if (prepared.ObjectCount > limits.MaxBuiltObjects)
                     lines.Add($"{Source}: {l.Label}: builds {prepared.ObjectCount} objects, more than {limits.MaxBuiltObjects}");
+                foreach (var line in ContentCheck.LevelNeeds(prepared)) lines.Add($"{Source}: {line}");
             }
             catch (ContentException e)
             {
