@@ -23,6 +23,8 @@ public sealed record Options
     public string? Content { get; init; }
     public string? Screenshot { get; init; }
     public string? Record { get; init; }
+    /// <summary>Headless frame rate: a fixed frame step of 1/Fps s (default 60).</summary>
+    public int? Fps { get; init; }
     public bool Soak { get; init; }
     /// <summary>A level pack (folder or zip) to play or validate.</summary>
     public string? Pack { get; init; }
@@ -95,11 +97,12 @@ public sealed record Options
                 "--content" => o with { Content = PathValue() },
                 "--screenshot" => o with { Screenshot = PathValue() },
                 "--record" => o with { Record = PathValue() },
+                "--fps" => o with { Fps = Int(20, 240) },
                 "--soak" => o with { Soak = true },
                 "--soak-levels" => o with { SoakLevels = Int(1, 10_000_000) },
                 "--soak-trace" => o with { SoakTrace = true },
                 "--pack" => o with { Pack = PathValue() },
-                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see README: play, --level, --data-dir, --headless, --replay, --record, --seconds, --seed, --content, --pack)"),
+                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see README: play, --level, --data-dir, --headless, --fps, --replay, --record, --seconds, --seed, --content, --pack)"),
             };
         }
         Check(o);
@@ -118,13 +121,14 @@ public sealed record Options
 
     static void Check(Options o)
     {
-        bool playOnly = o.Level != null || o.Headless || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null || o.Record != null;
+        bool playOnly = o.Level != null || o.Headless || o.Fps != null || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null || o.Record != null;
         if (o.Command != Command.Play && playOnly)
-            throw new UsageException($"--level, --headless, --replay, --record, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
+            throw new UsageException($"--level, --headless, --fps, --replay, --record, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
         if (o.Record != null && o.Replay != null && Path.GetFullPath(o.Record) == Path.GetFullPath(o.Replay))
             throw new UsageException($"--record: {o.Record} is the replay being played");
         if (o.Record != null && Path.GetDirectoryName(Path.GetFullPath(o.Record)) is { } rd && !Directory.Exists(rd))
             throw new UsageException($"--record: {SafeFiles.Cut(rd)}: no such folder");
+        if (o.Fps != null && !o.Headless) throw new UsageException("--fps goes with --headless (a window runs at the display's rate)");
         if (o.Headless && o.Screenshot != null)
             throw new UsageException("--screenshot takes a picture of the window; it does not go with --headless");
         if (o.Headless && o.Seconds == null && o.Replay == null)

@@ -140,7 +140,8 @@ public static partial class Program
         var end = HeadlessEnd.Quit;
         if (o.Headless)
         {
-            end = HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync);
+            end = HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync,
+                                   frameStep: o.Fps is int fps ? 1f / fps : GameSession.FrameStep);
         }
         else
         {
