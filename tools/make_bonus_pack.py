@@ -228,7 +228,7 @@ def b08():
 def b09():
     # the glass first, then the fire: the weight and the bucket each to their own hook
     objs=base(9)+ground(-5,5,id='ground')
-    a,ball=st_glass(-1.35, light=True); b,bucket=st_fire(1.35)
+    a,ball=st_glass(-1.35); b,bucket=st_fire(1.35)
     return level(objs+a+b, boy=('girl2_walker',-2.25), girl=('girl',2.35), kind='LESBIAN', cam=(0,0.6,-4.0), falling=[ball,bucket], more=True)
 
 def b10():

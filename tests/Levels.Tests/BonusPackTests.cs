@@ -53,11 +53,32 @@ public class BonusPackTests
         Assert.True(failures.IsEmpty, level.Label + ": " + string.Join("; ", failures));
     }
 
-    static string PlayNudged(ContentLibrary lib, int index, ReplayFile replay, Vector2 nudge)
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_solution_wins_and_each_wrong_attempt_fails_at_30_45_and_120_frames_a_second(int number)
+    {
+        var (p, lib) = pack.Value;
+        var level = p.Levels[number - 1];
+        var runs = new List<(string What, ReplayFile Replay, string Expected, int Fps)>();
+        foreach (int fps in new[] { 30, 45, 120 })
+        {
+            runs.Add(("solution", level.Solution, "LEVELCOMPLET", fps));
+            foreach (var (file, replay) in level.Fails) runs.Add((file, replay, "LEVELFAIL", fps));
+        }
+        var failures = new ConcurrentBag<string>();
+        Parallel.ForEach(runs, r =>
+        {
+            var state = PlayNudged(lib, number, r.Replay, default, 1f / r.Fps);
+            if (state != r.Expected) failures.Add($"{r.What} at {r.Fps} fps: {state}");
+        });
+        Assert.True(failures.IsEmpty, level.Label + ": " + string.Join("; ", failures.Order()));
+    }
+
+    static string PlayNudged(ContentLibrary lib, int index, ReplayFile replay, Vector2 nudge, float frameStep = GameSession.FrameStep)
     {
         using var rt = GameSession.Create(new SessionOptions { Library = lib, ContentDir = lib.Folder, Seed = 1, ResumeAt = index, StrictErrors = true });
         var driver = new ReplayDriver(rt, replay, index) { DragOffset = nudge };
-        HeadlessHost.Run(rt, driver, null);
+        HeadlessHost.Run(rt, driver, null, frameStep: frameStep);
         return GameSession.StateName();
     }
 
