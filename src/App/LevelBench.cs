@@ -61,6 +61,13 @@ public static class LevelBench
     public static LevelFigures Measure(string content, int level, int framesPerRound = 20, int rounds = 60)
     {
         using var rt = Prepare(content, level);
+        return Measure(rt, level, framesPerRound, rounds);
+    }
+
+    /// <summary>The same figures for any runtime in play (level 0 when it is no level).</summary>
+    public static LevelFigures Measure(Runtime rt, int level, int framesPerRound = 20, int rounds = 60)
+    {
+        rt.MakeCurrent();
         for (int i = 0; i < 240; i++) rt.Frame(GameSession.FrameStep);
         var pw = PhysicsWorld.Get(rt);
         var solver = rt.FindFirst<RopeSolver>();
