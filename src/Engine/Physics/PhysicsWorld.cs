@@ -88,6 +88,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
             Gravity = new JVector(0, -9.81f, 0),
         };
         innerNarrow = World.NarrowPhaseFilter;
+        World.DynamicTree.Filter = TreePair;
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         Array.Fill(layerMasks, ~0u);
@@ -408,6 +409,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
             if (rb.CenterOfMassSet) origin = rb.CenterOfMassLocal * scale;
             else if (totalMass > 0) origin = weighted / totalMass;
         }
+        // Placed before its shapes go in: each shape then enters the tree once, where it belongs, instead of being
+        // put in at the old place and moved (every move looks at everything it overlaps, twice).
+        body.Position = ownerPos + Vector3.Transform(origin, ownerRot);
+        body.Orientation = ownerRot;
         foreach (var item in build)
         {
             var offset = item.RelPos - origin;
@@ -421,8 +426,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         link.Com = origin;
         link.Scale = scale;
         if (link.Kind == LinkKind.Rigidbody) ApplyMass(link);
-        body.Position = ownerPos + Vector3.Transform(origin, ownerRot);
-        body.Orientation = ownerRot;
         link.GoodPos = body.Position;
         link.GoodRot = ownerRot;
         link.TargetPos = body.Position;
@@ -698,6 +701,18 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
     }
 
     // ---------------------------------------------------------------- filters (single-threaded)
+
+    /// <summary>Which shapes the tree keeps as candidate pairs. Two static bodies never touch, and a heap of overlapping
+    /// scenery would otherwise be a pair for every two of its pieces, looked at every step. Only what cannot change
+    /// decides here: the tree asks again when it drops a pair, so the answer must stay the same.</summary>
+    static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+    }
 
     /// <summary>The collider of a shape: straight from its body when the body has one collider (the usual case).</summary>
     bool ColliderOf(RigidBodyShape shape, out Collider collider)
