@@ -48,10 +48,12 @@ public static class LevelBench
     /// <summary>Figures of one level in play, per frame. <see cref="PhysicsMs"/> is the layer's own physics work (the world
     /// step with its syncing, filters, triggers and callbacks), rope substeps taken out; <see cref="BareMs"/> is a bare
     /// Jitter2 world with copies of the same bodies stepped as often.</summary>
-    public readonly record struct LevelFigures(int Level, int Bodies, double FrameMs, double PhysicsMs, double RopeMs, double BareMs)
+    /// <summary><see cref="EngineOverBare"/> is the median over the rounds of each round's engine time over the bare
+    /// time that follows it: a round that another program on the machine slowed down stands out and is not counted,
+    /// where a ratio of totals would take it in whole.</summary>
+    public readonly record struct LevelFigures(int Level, int Bodies, double FrameMs, double PhysicsMs, double RopeMs, double BareMs, double EngineOverBare)
     {
         public double RealtimeX => GameSession.FrameStep * 1000.0 / FrameMs;
-        public double EngineOverBare => PhysicsMs / BareMs;
     }
 
     /// <summary>Plays the level past its drag and Play, then alternates short runs of its frames with short runs of a bare
@@ -80,6 +82,7 @@ public static class LevelBench
         var linear = new JVector[framesPerRound, pairs.Count];
         var angular = new JVector[framesPerRound, pairs.Count];
         long frameTicks = 0, physicsTicks = 0, ropeTicks = 0, bareTicks = 0;
+        var ratios = new double[rounds];
         for (int round = 0; round < rounds; round++)
         {
             long p0 = pw.StepTicks, r0 = solver?.StepTicks ?? 0, t0 = Stopwatch.GetTimestamp();
@@ -95,9 +98,11 @@ public static class LevelBench
             frameTicks += Stopwatch.GetTimestamp() - t0;
             long rope = (solver?.StepTicks ?? 0) - r0;
             ropeTicks += rope;
-            physicsTicks += pw.StepTicks - p0 - rope;
+            long engine = pw.StepTicks - p0 - rope;
+            physicsTicks += engine;
 
-            long b0 = Stopwatch.GetTimestamp();
+            // Only the steps are timed: handing the copies their velocities is the bench's work, not Jitter2's.
+            long plain = 0;
             for (int f = 0; f < framesPerRound; f++)
             {
                 for (int k = 0; k < pairs.Count; k++)
@@ -107,12 +112,17 @@ public static class LevelBench
                     c.Velocity = linear[f, k];
                     c.AngularVelocity = angular[f, k];
                 }
+                long b0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < stepsPerFrame; i++) bare.Step(dt);
+                plain += Stopwatch.GetTimestamp() - b0;
             }
-            bareTicks += Stopwatch.GetTimestamp() - b0;
+            bareTicks += plain;
+            ratios[round] = (double)engine / Math.Max(1, plain);
         }
+        Array.Sort(ratios);
+        double median = rounds % 2 == 1 ? ratios[rounds / 2] : (ratios[rounds / 2 - 1] + ratios[rounds / 2]) / 2;
         double toMs = 1000.0 / Stopwatch.Frequency / (rounds * framesPerRound);
-        return new LevelFigures(level, bare.BodyCount, frameTicks * toMs, physicsTicks * toMs, ropeTicks * toMs, bareTicks * toMs);
+        return new LevelFigures(level, bare.BodyCount, frameTicks * toMs, physicsTicks * toMs, ropeTicks * toMs, bareTicks * toMs, median);
     }
 
     /// <summary>Mean frame time of the hidden window, past its first ten frames, over ~120 frames of the first level with three ropes tied between

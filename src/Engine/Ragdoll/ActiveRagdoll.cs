@@ -106,6 +106,7 @@ public sealed class ActiveRagdoll : Component
         public Vector3 GoodPos;
         public Quaternion GoodRot = Quaternion.Identity;
         public bool Collides(RigidBodyShape other) => Owner.Collides(other);
+        public bool SameFigure(IForeignBody other) => other is Limb l && l.Owner == Owner;
     }
 
     sealed class JointLink
