@@ -59,7 +59,8 @@ public static class LevelBench
     /// <summary>Plays the level past its drag and Play, then alternates short runs of its frames with short runs of a bare
     /// world holding copies of its bodies, so a change in the machine's speed falls on both alike; the figures are totals
     /// over all runs. The copies are given, step by step, the velocities the level's bodies had (what the figures, ropes
-    /// and scripts made them do), so the bare world moves as the level did and does the same contact work.</summary>
+    /// and scripts made them do) and sleep when they slept, so the bare world moves as the level did and does the same
+    /// contact work.</summary>
     public static LevelFigures Measure(string content, int level, int framesPerRound = 20, int rounds = 60)
     {
         using var rt = Prepare(content, level);
@@ -81,6 +82,7 @@ public static class LevelBench
         var pairs = bare.Pairs;
         var linear = new JVector[framesPerRound, pairs.Count];
         var angular = new JVector[framesPerRound, pairs.Count];
+        var awake = new bool[framesPerRound, pairs.Count];
         long frameTicks = 0, physicsTicks = 0, ropeTicks = 0, bareTicks = 0;
         var ratios = new double[rounds];
         for (int round = 0; round < rounds; round++)
@@ -93,6 +95,7 @@ public static class LevelBench
                 {
                     linear[f, k] = pairs[k].Source.Velocity;
                     angular[f, k] = pairs[k].Source.AngularVelocity;
+                    awake[f, k] = pairs[k].Source.IsActive;
                 }
             }
             frameTicks += Stopwatch.GetTimestamp() - t0;
@@ -105,10 +108,18 @@ public static class LevelBench
             long plain = 0;
             for (int f = 0; f < framesPerRound; f++)
             {
+                bare.Refresh();
                 for (int k = 0; k < pairs.Count; k++)
                 {
                     var c = pairs[k].Copy;
                     if (c.MotionType == MotionType.Static) continue;
+                    // A copy sleeps when its body slept: writing to it, even a zero, would keep it awake.
+                    if (!awake[f, k])
+                    {
+                        if (c.IsActive) c.SetActivationState(false);
+                        continue;
+                    }
+                    if (!c.IsActive) c.SetActivationState(true);
                     c.Velocity = linear[f, k];
                     c.AngularVelocity = angular[f, k];
                 }

@@ -80,9 +80,9 @@ public static class LargeSceneBench
         return rt;
     }
 
-    /// <summary>A scene file of <paramref name="count"/> static boxes, half a metre each, heaped into a 2 m cube so that
-    /// nearly every pair overlaps, beside a ground with ten boxes dropped on it.</summary>
-    public static string StaticHeapScene(int count)
+    /// <summary>A scene file of <paramref name="count"/> static boxes, half a metre each, heaped into a cube of
+    /// <paramref name="spread"/> metres (at the default every pair overlaps), beside a ground with ten boxes dropped on it.</summary>
+    public static string StaticHeapScene(int count, float spread = 0.2f)
     {
         var sb = new StringBuilder("{ \"objects\": [\n");
         var rnd = new Random(7);
@@ -91,7 +91,7 @@ public static class LargeSceneBench
         for (int i = 0; i < 10; i++)
             sb.Append($",\n{{ \"id\": \"box{i}\", \"position\": [{F(7 + i % 5 * 1.5)}, {F(1 + i / 5 * 1.5)}, 0], \"components\": [ {{ \"type\": \"BoxCollider\" }}, {{ \"type\": \"Rigidbody\" }} ] }}");
         for (int i = 0; i < count; i++)
-            sb.Append($",\n{{ \"id\": \"heap{i}\", \"position\": [{F(rnd.NextDouble() * 1.5)}, {F(rnd.NextDouble() * 1.5)}, {F(rnd.NextDouble() * 1.5)}], \"components\": [ {{ \"type\": \"BoxCollider\", \"fields\": {{ \"size\": [0.5, 0.5, 0.5] }} }} ] }}");
+            sb.Append($",\n{{ \"id\": \"heap{i}\", \"position\": [{F(rnd.NextDouble() * spread)}, {F(rnd.NextDouble() * spread)}, {F(rnd.NextDouble() * spread)}], \"components\": [ {{ \"type\": \"BoxCollider\", \"fields\": {{ \"size\": [0.5, 0.5, 0.5] }} }} ] }}");
         sb.Append("\n] }\n");
         return sb.ToString();
     }

@@ -14,8 +14,12 @@ internal enum LinkKind { Rigidbody, Scenery, Trigger }
 internal interface IForeignBody
 {
     bool Collides(RigidBodyShape other);
-    /// <summary>Parts of one figure, which never touch each other.</summary>
-    bool SameFigure(IForeignBody other);
+    /// <summary>What the body is part of: parts of one figure never touch each other.</summary>
+    object Figure { get; }
+    /// <summary>Touches nothing at all for now (the limbs of a living figure).</summary>
+    bool TouchesNothing { get; }
+    /// <summary>The layer it collides as.</summary>
+    int Layer { get; }
 }
 
 /// <summary>One simulated body and the scene object it stands for.</summary>
@@ -111,7 +115,8 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
         rayPre = RayPre;
         rayPost = RayPost;
         rayPostAll = RayPostAll;
-        runtime.ParentChanged += _ => structureDirty = true;
+        // Only a subtree that holds bodies or colliders can change which body a collider joins.
+        runtime.ParentChanged += o => { if (o.Transform.HasWatchers) structureDirty = true; };
     }
 
     /// <summary>The physics of a runtime, made on first use and attached as <c>runtime.Physics</c> and as a service.</summary>
@@ -548,17 +553,26 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
     /// never changes for a body (the tree asks again when it drops a pair, so the answer must stay the same), and then
     /// costs nothing more. Scenery never touches scenery (it is static, or kinematic once moved), however much of it
     /// overlaps; a figure's limbs never touch each other. The rest is decided each step by the filters below.</summary>
-    static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        var ba = sa.RigidBody;
+        // The tree asks about one new shape against everything it overlaps in a row, so the first side is kept.
+        if (!ReferenceEquals(a, treeProxy))
+        {
+            treeProxy = a;
+            treeBody = (a as RigidBodyShape)?.RigidBody;
+            treeTag = treeBody?.Tag;
+        }
+        if (treeBody == null || b is not RigidBodyShape sb) return true;
         var bb = sb.RigidBody;
-        if (ba == bb) return false;
-        var ta = ba.Tag;
+        if (treeBody == bb) return false;
         var tb = bb.Tag;
-        if (ta is BodyLink la) return tb is not BodyLink lb || la.Kind != LinkKind.Scenery || lb.Kind != LinkKind.Scenery;
-        return ta is not IForeignBody fa || tb is not IForeignBody fb || !fa.SameFigure(fb);
+        if (treeTag is BodyLink la) return tb is not BodyLink lb || la.Kind != LinkKind.Scenery || lb.Kind != LinkKind.Scenery;
+        return treeTag is not IForeignBody fa || tb is not IForeignBody fb || fa.Figure != fb.Figure;
     }
+
+    IDynamicTreeProxy? treeProxy;
+    RigidBody? treeBody;
+    object? treeTag;
 
     /// <summary>The collider of a shape: straight from its body when the body has one collider (the usual case).</summary>
     bool ColliderOf(RigidBodyShape shape, out Collider collider)

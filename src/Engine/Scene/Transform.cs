@@ -40,6 +40,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Whether this transform or one below it is watched.</summary>
+    internal bool HasWatchers => watched > 0;
+
     static void AddWatched(Transform? from, int n)
     {
         for (var t = from; t != null; t = t.Parent) t.watched += n;
