@@ -48,6 +48,10 @@ public sealed partial class PhysicsWorld
 
     internal float LastStepDt { get; private set; } = 1f / 60f;
 
+    /// <summary>Bodies brought to their transforms and transforms written from bodies in the last step (tests read them).</summary>
+    internal int LastSynced { get; private set; }
+    internal int LastWritten { get; private set; }
+
     /// <summary>Stopwatch ticks spent in <see cref="Step"/> so far (rope substeps included); the bench reads it.</summary>
     public long StepTicks { get; private set; }
 
@@ -183,6 +187,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Links whose transforms moved, and kinematic or scenery links still being driven, in creation order.</summary>
     void SyncMoved(float invDt)
     {
+        LastSynced = sync.Count;
         if (sync.Count == 0) return;
         if (sync.Count > 1 && !Sorted(sync)) sync.Sort(byOrder);
         int keep = 0;
@@ -272,6 +277,7 @@ public sealed partial class PhysicsWorld
     /// and safety freezes, which change the world, run in creation order after the writing.</summary>
     void WriteBack()
     {
+        LastWritten = 0;
         var awake = World.RigidBodies.Active;
         for (int i = 0; i < awake.Length; i++)
         {
@@ -335,6 +341,7 @@ public sealed partial class PhysicsWorld
     void WriteTransform(BodyLink link, Vector3 bodyPos, Quaternion rot)
     {
         var t = link.Owner.Transform;
+        LastWritten++;
         writing = link;
         try { t.SetPositionAndRotation(bodyPos - Vector3.Transform(link.Com, rot), rot); }
         finally { writing = null; }
