@@ -75,7 +75,7 @@ public sealed class ReplayDriver
                     return;
                 case PressStep ps:
                     var control = FindControl(ps.Name);
-                    if (control == null) { Fail($"press: no active press control named '{ps.Name}'"); return; }
+                    if (control == null) { Fail($"press: no active press control named '{SafeFiles.Cut(ps.Name, 80)}'"); return; }
                     var (min, size) = control.ScreenRect;
                     dragPos = min + size / 2;
                     runtime.Input.PointerDown(dragPos);
@@ -154,7 +154,7 @@ public sealed class ReplayDriver
         if (p.Name != null)
         {
             var obj = runtime.FindObject(p.Name);
-            if (obj == null) { Fail($"drag: no object named '{p.Name}'"); return Vector2.Zero; }
+            if (obj == null) { Fail($"drag: no object named '{SafeFiles.Cut(p.Name, 80)}'"); return Vector2.Zero; }
             world = obj.Transform.Position;
         }
         else world = new Vector3(p.World, DragPlaneZ());

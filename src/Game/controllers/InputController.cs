@@ -45,8 +45,8 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     // ---- rope building ----
     public int ropeCount;
     public bool canCheckLength;
-    public float minActualRopeLength;
-    public float maxActualRopeLength;
+    [MinValue(0), NotAbove(nameof(maxActualRopeLength))] public float minActualRopeLength;
+    [MinValue(0)] public float maxActualRopeLength;
     public List<RopeData> ropeDatas = new();
     public RopeSolver? solver;
     public Material? material;

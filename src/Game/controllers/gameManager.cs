@@ -54,9 +54,9 @@ public class gameManager : Component
     public bool cleared;
     public bool IsNPCWalk;
     public bool CanWalkNPC;
-    public float normalSpeed;
-    public float npcWalkSpeed = 0.3f;
-    public float currentSpeed;
+    [MinValue(0)] public float normalSpeed;
+    [MinValue(0)] public float npcWalkSpeed = 0.3f;
+    [MinValue(0)] public float currentSpeed;
     public float hugDist;
     public float joyDist;
     public bool collectedFlower;

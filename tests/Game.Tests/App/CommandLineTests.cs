@@ -11,7 +11,15 @@ public class CommandLineTests
     [InlineData(new[] { "fly" }, "unknown command 'fly'")]
     [InlineData(new[] { "--level" }, "--level needs a value")]
     [InlineData(new[] { "--level", "x" }, "--level: 'x' is not a whole number")]
-    [InlineData(new[] { "--seconds", "-1" }, "--seconds: '-1' is not a positive number")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds: '-1' is not a number of seconds above 0")]
+    [InlineData(new[] { "--seconds", "1e308" }, "--seconds: '1e308' is not a number of seconds above 0 and up to 86400")]
+    [InlineData(new[] { "--headless" }, "play --headless needs --seconds S or --replay FILE")]
+    [InlineData(new[] { "--headless", "--seconds", "1", "--screenshot", "x.png" }, "--screenshot takes a picture of the window; it does not go with --headless")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir: the path is empty")]
+    [InlineData(new[] { "--data-dir", "-headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--replay", "-", "--headless" }, "--replay needs a value")]
+    [InlineData(new[] { "--level", "-x" }, "--level needs a value")]
+    [InlineData(new[] { "--record", "/dev/null" }, "--record: /dev/null: is a device, not a regular file")]
     [InlineData(new[] { "validate", "--headless" }, "go with play, not validate")]
     [InlineData(new[] { "--replay", "/nonexistent/r.json" }, "--replay: /nonexistent/r.json: no such file")]
     public void Bad_flags_name_the_flag(string[] args, string expected)
@@ -19,6 +27,16 @@ public class CommandLineTests
         var e = Assert.Throws<UsageException>(() => Options.Parse(args));
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_huge_name_is_cut_in_the_message_and_a_negative_seed_is_still_a_number()
+    {
+        string name = "--" + new string('x', 1_000_000);
+        var e = Assert.Throws<UsageException>(() => Options.Parse([name]));
+        Assert.InRange(e.Message.Length, 20, 400);
+        Assert.Contains("1000002 characters", e.Message);
+        Assert.Equal(-5, Options.Parse(["--seed", "-5"]).Seed);
     }
 
     [Fact]
@@ -82,6 +100,16 @@ public class CommandLineTests
         var noDisplay = RunExe("play", "--data-dir", TestPaths.NewTempDir(), "--content", TestPaths.Content);
         Assert.Equal(2, noDisplay.Code);
         Assert.Contains("--headless", noDisplay.Err);
+    }
+
+    [Fact]
+    public void Version_prints_the_one_set_in_the_build_props()
+    {
+        string set = System.Xml.Linq.XDocument.Load(Path.Combine(TestPaths.Root, "Directory.Build.props")).Descendants("Version").Single().Value;
+
+        var v = RunExe("--version");
+
+        Assert.Equal((0, "heartstrings " + set, ""), (v.Code, v.Out.TrimEnd(), v.Err));
     }
 
     [Fact]
