@@ -83,6 +83,13 @@ public static class LevelBench
         var linear = new JVector[framesPerRound, pairs.Count];
         var angular = new JVector[framesPerRound, pairs.Count];
         var awake = new bool[framesPerRound, pairs.Count];
+        var where = new JVector[framesPerRound + 1, pairs.Count];
+        var turn = new JQuaternion[framesPerRound + 1, pairs.Count];
+        for (int k = 0; k < pairs.Count; k++)
+        {
+            where[framesPerRound, k] = pairs[k].Source.Position;
+            turn[framesPerRound, k] = pairs[k].Source.Orientation;
+        }
         long frameTicks = 0, physicsTicks = 0, ropeTicks = 0, bareTicks = 0;
         var ratios = new double[rounds];
         for (int round = 0; round < rounds; round++)
@@ -96,6 +103,12 @@ public static class LevelBench
                     linear[f, k] = pairs[k].Source.Velocity;
                     angular[f, k] = pairs[k].Source.AngularVelocity;
                     awake[f, k] = pairs[k].Source.IsActive;
+                }
+                if (f == framesPerRound - 1) continue;
+                for (int k = 0; k < pairs.Count; k++)
+                {
+                    where[f, k] = pairs[k].Source.Position;
+                    turn[f, k] = pairs[k].Source.Orientation;
                 }
             }
             frameTicks += Stopwatch.GetTimestamp() - t0;
@@ -120,6 +133,13 @@ public static class LevelBench
                         continue;
                     }
                     if (!c.IsActive) c.SetActivationState(true);
+                    // Where the game put a body by hand, the copy is put too (it was one step behind the level then).
+                    int before = f == 0 ? framesPerRound : f - 1;
+                    if (Apart(c, where[before, k], turn[before, k]))
+                    {
+                        c.Position = where[before, k];
+                        c.Orientation = turn[before, k];
+                    }
                     c.Velocity = linear[f, k];
                     c.AngularVelocity = angular[f, k];
                 }
@@ -129,11 +149,26 @@ public static class LevelBench
             }
             bareTicks += plain;
             ratios[round] = (double)engine / Math.Max(1, plain);
+            for (int k = 0; k < pairs.Count; k++)
+            {
+                where[framesPerRound, k] = pairs[k].Source.Position;
+                turn[framesPerRound, k] = pairs[k].Source.Orientation;
+            }
         }
         Array.Sort(ratios);
         double median = rounds % 2 == 1 ? ratios[rounds / 2] : (ratios[rounds / 2 - 1] + ratios[rounds / 2]) / 2;
         double toMs = 1000.0 / Stopwatch.Frequency / (rounds * framesPerRound);
         return new LevelFigures(level, bare.BodyCount, frameTicks * toMs, physicsTicks * toMs, ropeTicks * toMs, bareTicks * toMs, median);
+    }
+
+    /// <summary>More than a centimetre or about a degree and a half from where its body was.</summary>
+    static bool Apart(RigidBody c, JVector pos, JQuaternion rot)
+    {
+        var d = c.Position - pos;
+        if (d.LengthSquared() > 1e-4f) return true;
+        var q = c.Orientation;
+        float dot = q.X * rot.X + q.Y * rot.Y + q.Z * rot.Z + q.W * rot.W;
+        return 1f - MathF.Abs(dot) > 1e-4f;
     }
 
     /// <summary>Mean frame time of the hidden window, past its first ten frames, over ~120 frames of the first level with three ropes tied between

@@ -68,11 +68,7 @@ public sealed class BareWorld : IDisposable
             c.MotionType = b.MotionType;
             c.AffectedByGravity = b.AffectedByGravity;
             c.AllowedMotion = b.AllowedMotion;
-            if (b.MotionType == MotionType.Dynamic)
-            {
-                if (c.Shapes.Count > 0) c.SetMassInertia(b.Mass);
-                else c.SetMassInertia(new JSymmetricMatrix(b.Mass / 6f, 0, 0, b.Mass / 6f, 0, b.Mass / 6f), b.Mass);
-            }
+            if (b.MotionType == MotionType.Dynamic) SetMass(c, b.Mass);
             if (b.MotionType != MotionType.Static)
             {
                 c.Velocity = b.Velocity;
@@ -90,11 +86,28 @@ public sealed class BareWorld : IDisposable
 
     readonly List<CopyTag> tags = new();
 
-    /// <summary>Takes over what may change in the source between steps: whether a figure's limbs touch anything.</summary>
+    /// <summary>Takes over what the game may change in the source between steps: motion types (a body let go, a
+    /// figure gone limp, scenery set moving), gravity, and whether a figure's limbs touch anything.</summary>
     public void Refresh()
     {
         foreach (var t in tags)
             if (t.Part != null) t.Inert = t.Part.TouchesNothing;
+        foreach (var (b, c) in Pairs)
+        {
+            if (b.MotionType != c.MotionType)
+            {
+                if (b.MotionType == MotionType.Dynamic) SetMass(c, b.Mass);
+                c.MotionType = b.MotionType;
+            }
+            if (b.AffectedByGravity != c.AffectedByGravity) c.AffectedByGravity = b.AffectedByGravity;
+            if (b.AllowedMotion != c.AllowedMotion) c.AllowedMotion = b.AllowedMotion;
+        }
+    }
+
+    static void SetMass(RigidBody c, float mass)
+    {
+        if (c.Shapes.Count > 0) c.SetMassInertia(mass);
+        else c.SetMassInertia(new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f), mass);
     }
 
     public void Step(float dt) => World.Step(dt, false);

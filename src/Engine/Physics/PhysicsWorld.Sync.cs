@@ -302,7 +302,7 @@ public sealed partial class PhysicsWorld
         var b = link.Body;
         Vector3 pos = b.Position;
         Quaternion rot = b.Orientation;
-        if (!MathUtil.IsFinite(pos) || !MathUtil.IsFinite(rot) || !MathUtil.IsFinite((Vector3)b.Velocity) || !MathUtil.IsFinite((Vector3)b.AngularVelocity))
+        if (!AllFinite(pos, rot, b.Velocity, b.AngularVelocity))
         {
             freezes.Add((link, false));
             return;
@@ -316,6 +316,14 @@ public sealed partial class PhysicsWorld
         link.GoodRot = rot;
         if (link.WrittenVersion == link.Owner.Transform.Version && Same(pos, link.WrittenPos) && Same(rot, link.WrittenRot)) return;
         WriteTransform(link, pos, rot);
+    }
+
+    // x - x is 0 for every finite x and NaN otherwise, so one sum tells for all thirteen values at once.
+    static bool AllFinite(Vector3 p, Quaternion q, Vector3 v, Vector3 w)
+    {
+        var d = (p - p) + (v - v) + (w - w);
+        float e = (q.X - q.X) + (q.Y - q.Y) + (q.Z - q.Z) + (q.W - q.W);
+        return d.X + d.Y + d.Z + e == 0f;
     }
 
     // Bit for bit, so that even the sign of a zero reaches the transform as it would by writing.

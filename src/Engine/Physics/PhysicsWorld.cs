@@ -46,6 +46,21 @@ internal sealed class BodyLink
     public Vector3 WrittenPos;
     public Quaternion WrittenRot;
     public int WrittenVersion = -1;
+    /// <summary>For the filters, which run for every candidate pair every step: the one collider of a body that has
+    /// one (nearly all have), with its layer, trigger flag and rigid body at hand. Null when it has more or none.</summary>
+    public Collider? Sole;
+    public int SoleLayer;
+    public bool SoleTrigger;
+    public Rigidbody? SoleAttached;
+
+    public void RefreshSole()
+    {
+        var c = Colliders.Count == 1 ? Colliders[0] : null;
+        Sole = c;
+        SoleLayer = c?.SceneObject.Layer ?? 0;
+        SoleTrigger = c?.BuiltTrigger ?? false;
+        SoleAttached = c?.Attached;
+    }
     public Vector3 Scale;
     /// <summary>Centre of mass (the body origin) relative to the owner's origin, in the owner's rotated, scaled frame.</summary>
     public Vector3 Com;
@@ -224,7 +239,11 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
     void OnLayerChanged(SceneObject o)
     {
         foreach (var comp in o.ComponentList)
-            if (comp is Collider c && c.World == this && c.Link != null) DropContacts(c.Link.Body);
+            if (comp is Collider c && c.World == this && c.Link != null)
+            {
+                c.Link.RefreshSole();
+                DropContacts(c.Link.Body);
+            }
     }
 
     /// <summary>Brings bodies and shapes up to date with the scene (new, removed, re-parented or edited colliders).</summary>
@@ -272,6 +291,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
             }
         }
         MarkNested();
+        for (int i = 0; i < links.Count; i++) links[i].RefreshSole();
     }
 
     Rigidbody? FindRigidbody(Collider c)
@@ -338,6 +358,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
         }
         ForgetShape(c);
         link.Colliders.Remove(c);
+        link.RefreshSole();
         if (c.SceneObject != link.Owner) Unwatch(c.Transform, null, c);
         MarkShapes(link);
         c.Link = null;
@@ -458,6 +479,7 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
         build.Clear();
         link.Com = origin;
         link.Scale = scale;
+        link.RefreshSole();
         if (link.Kind == LinkKind.Rigidbody) ApplyMass(link);
         link.GoodPos = body.Position;
         link.GoodRot = ownerRot;
@@ -594,26 +616,45 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
         // Layer bodies first: a class test is cheaper than the interface test a foreign body needs.
         var ta = sa.RigidBody?.Tag;
         var tb = sb.RigidBody?.Tag;
-        if (ta is not BodyLink || tb is not BodyLink)
+        if (ta is BodyLink la && tb is BodyLink lb)
+        {
+            if (la.Sole != null && lb.Sole != null)
+                return Pairs(la.SoleLayer, la.SoleTrigger, la.SoleAttached, lb.SoleLayer, lb.SoleTrigger, lb.SoleAttached);
+        }
+        else
         {
             if (ta is IForeignBody fa) return fa.Collides(sb);
             if (tb is IForeignBody fb) return fb.Collides(sa);
         }
         if (!ColliderOf(sa, out var ca) || !ColliderOf(sb, out var cb)) return true;
-        if ((layerMasks[ca.SceneObject.Layer] & (1u << cb.SceneObject.Layer)) == 0) return false;
-        if (ca.BuiltTrigger || cb.BuiltTrigger)
+        return Pairs(ca.SceneObject.Layer, ca.BuiltTrigger, ca.Attached, cb.SceneObject.Layer, cb.BuiltTrigger, cb.Attached);
+    }
+
+    bool Pairs(int layerA, bool triggerA, Rigidbody? bodyA, int layerB, bool triggerB, Rigidbody? bodyB)
+    {
+        if ((layerMasks[layerA] & (1u << layerB)) == 0) return false;
+        if (triggerA || triggerB)
         {
-            if (ca.BuiltTrigger && cb.BuiltTrigger) return false;
+            if (triggerA && triggerB) return false;
             // Like static scenery, a trigger needs a rigid body on one side; a body's own trigger ignores it.
-            if (ca.Attached == null && cb.Attached == null) return false;
-            if (ca.Attached == cb.Attached) return false;
+            if (bodyA == null && bodyB == null) return false;
+            if (bodyA == bodyB) return false;
         }
         return true;
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (ColliderOf(shapeA, out var ca) && ColliderOf(shapeB, out var cb) && (ca.BuiltTrigger || cb.BuiltTrigger))
+        Collider? ca, cb;
+        if (shapeA.RigidBody?.Tag is BodyLink { Sole: { } sa } la && shapeB.RigidBody?.Tag is BodyLink { Sole: { } sb } lb)
+        {
+            if (la.SoleTrigger || lb.SoleTrigger)
+            {
+                overlapsNow.Add(la.SoleTrigger ? new Pair(sa, sb) : new Pair(sb, sa));
+                return false;
+            }
+        }
+        else if (ColliderOf(shapeA, out ca) && ColliderOf(shapeB, out cb) && (ca.BuiltTrigger || cb.BuiltTrigger))
         {
             overlapsNow.Add(ca.BuiltTrigger ? new Pair(ca, cb) : new Pair(cb, ca));
             return false;
