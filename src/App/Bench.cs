@@ -54,7 +54,7 @@ public static class Bench
     /// <summary>The 500-body scene, measured like the heaviest level (a first run settles the code, the second counts).</summary>
     static LevelBench.LevelFigures MeasureLargeScene()
     {
-        using (var warm = LargeSceneBench.BuildScene()) LevelBench.Measure(warm, 0, rounds: 10);
+        using (var warm = LargeSceneBench.BuildScene()) LevelBench.Measure(warm, 0);
         using var rt = LargeSceneBench.BuildScene();
         return LevelBench.Measure(rt, 0);
     }

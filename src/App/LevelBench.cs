@@ -97,7 +97,7 @@ public static class LevelBench
             long p0 = pw.StepTicks, r0 = solver?.StepTicks ?? 0, t0 = Stopwatch.GetTimestamp();
             for (int f = 0; f < framesPerRound; f++)
             {
-                rt.Frame(GameSession.FrameStep);
+                LevelFrame(rt);
                 for (int k = 0; k < pairs.Count; k++)
                 {
                     linear[f, k] = pairs[k].Source.Velocity;
@@ -143,9 +143,7 @@ public static class LevelBench
                     c.Velocity = linear[f, k];
                     c.AngularVelocity = angular[f, k];
                 }
-                long b0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < stepsPerFrame; i++) bare.Step(dt);
-                plain += Stopwatch.GetTimestamp() - b0;
+                plain += BareFrame(bare, stepsPerFrame, dt);
             }
             bareTicks += plain;
             ratios[round] = (double)engine / Math.Max(1, plain);
@@ -159,6 +157,18 @@ public static class LevelBench
         double median = rounds % 2 == 1 ? ratios[rounds / 2] : (ratios[rounds / 2 - 1] + ratios[rounds / 2]) / 2;
         double toMs = 1000.0 / Stopwatch.Frequency / (rounds * framesPerRound);
         return new LevelFigures(level, bare.BodyCount, frameTicks * toMs, physicsTicks * toMs, ropeTicks * toMs, bareTicks * toMs, median);
+    }
+
+    // The measured frames of both worlds, each in a method of its own so that a profile can tell them apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void LevelFrame(Runtime rt) => rt.Frame(GameSession.FrameStep);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static long BareFrame(BareWorld bare, long steps, float dt)
+    {
+        long b0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) bare.Step(dt);
+        return Stopwatch.GetTimestamp() - b0;
     }
 
     /// <summary>More than a centimetre or about a degree and a half from where its body was.</summary>

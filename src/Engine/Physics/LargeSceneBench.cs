@@ -96,8 +96,8 @@ public static class LargeSceneBench
         return sb.ToString();
     }
 
-    /// <summary>Wall-clock milliseconds to read, check and build a scene of 10,000 overlapping static colliders (load)
-    /// and then to play 5 s of it at 60 frames a second (total); null when no temporary folder can be written.</summary>
+    /// <summary>Wall-clock milliseconds to read, check and build a scene of 10,000 overlapping static colliders with their
+    /// bodies (load), and that and 5 s of play at 60 frames a second (total); null when no temporary folder can be written.</summary>
     public static (double LoadMs, double TotalMs)? StaticHeapMs(int count = 10_000, float seconds = 5f)
     {
         string dir = Path.Combine(Path.GetTempPath(), "heartstrings-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -112,6 +112,7 @@ public static class LargeSceneBench
             rt.Scenes.Source = new ContentLibrary(dir);
             rt.Scenes.LoadScene(0);
             rt.Scenes.ApplyPendingNow();
+            PhysicsWorld.Get(rt).Flush(); // the bodies themselves are made before the first step
             double load = sw.Elapsed.TotalMilliseconds;
             int frames = (int)(seconds * 60);
             for (int i = 0; i < frames; i++) rt.Frame(1f / 60f);
