@@ -340,7 +340,11 @@ public sealed partial class PhysicsWorld
         if (freezes.Count > 1) freezes.Sort(static (a, b) => a.Link.Order.CompareTo(b.Link.Order));
         foreach (var (link, fell) in freezes)
         {
-            if (fell) Freeze(link, $"fell below {KillHeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}", restore: false);
+            if (fell)
+            {
+                link.Fell = true;
+                Freeze(link, $"fell below {KillHeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}", restore: false);
+            }
             else Freeze(link, "non-finite position or velocity", restore: true);
         }
         freezes.Clear();
@@ -371,6 +375,10 @@ public sealed partial class PhysicsWorld
             b.Orientation = link.GoodRot;
         }
         DropContacts(b);
+        // Out of the world its shapes leave the tree too: a heap of fallen bodies would otherwise stay a heap of pairs.
+        if (link.Fell)
+            foreach (var c in link.Colliders)
+                if (c.Shape != null && c.Shape.RigidBody == b) b.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         b.MotionType = MotionType.Kinematic;
         b.Velocity = JVector.Zero;
         b.AngularVelocity = JVector.Zero;

@@ -70,6 +70,9 @@ internal sealed class BodyLink
     public Vector3 GoodPos;
     public Quaternion GoodRot = Quaternion.Identity;
     public bool Frozen, FreezeLogged;
+    /// <summary>Frozen below the kill height: out of the world, it touches nothing more (else whatever falls after it
+    /// would pile up on it down there).</summary>
+    public bool Fell;
     public Action<Arbiter> OnBegin = null!;
 }
 
@@ -618,13 +621,14 @@ public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, I
         var tb = sb.RigidBody?.Tag;
         if (ta is BodyLink la && tb is BodyLink lb)
         {
+            if (la.Fell || lb.Fell) return false;
             if (la.Sole != null && lb.Sole != null)
                 return Pairs(la.SoleLayer, la.SoleTrigger, la.SoleAttached, lb.SoleLayer, lb.SoleTrigger, lb.SoleAttached);
         }
         else
         {
-            if (ta is IForeignBody fa) return fa.Collides(sb);
-            if (tb is IForeignBody fb) return fb.Collides(sa);
+            if (ta is IForeignBody fa) return tb is not BodyLink { Fell: true } && fa.Collides(sb);
+            if (tb is IForeignBody fb) return ta is not BodyLink { Fell: true } && fb.Collides(sa);
         }
         if (!ColliderOf(sa, out var ca) || !ColliderOf(sb, out var cb)) return true;
         return Pairs(ca.SceneObject.Layer, ca.BuiltTrigger, ca.Attached, cb.SceneObject.Layer, cb.BuiltTrigger, cb.Attached);

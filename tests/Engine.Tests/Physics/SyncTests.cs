@@ -185,6 +185,22 @@ public class SyncTests
         Assert.InRange(crate.Transform.Position.Y, 1.3f, 1.4f);
     }
 
+    [Fact]
+    public void A_body_frozen_below_the_kill_height_is_no_floor_for_the_next()
+    {
+        using var rt = Scene3.NewRuntime();
+        var pw = PhysicsWorld.Get(rt);
+        pw.KillHeight = -3;
+        var (first, firstRb) = Scene3.Box("first", new Vector3(0, -2.6f, 0));
+        var (second, secondRb) = Scene3.Box("second", new Vector3(0, 1, 0));
+        Scene3.Run(rt, 150);
+        Assert.True(firstRb.IsFrozenBySafety && secondRb.IsFrozenBySafety);
+        // Both stopped where they crossed the line, the second not on top of the first.
+        Assert.InRange(first.Transform.Position.Y, -3.5f, -3f);
+        Assert.InRange(second.Transform.Position.Y, -3.5f, -3f);
+        Assert.Equal(2, rt.Log.Lines.Count(l => l.EndsWith(": fell below -3")));
+    }
+
     /// <summary>The pairs the tree holds and hands on to the filters.</summary>
     internal static List<(RigidBody, RigidBody)> CandidatePairs(PhysicsWorld pw)
     {
