@@ -47,10 +47,9 @@ public static class LevelBench
 
     /// <summary>Figures of one level in play, per frame. <see cref="PhysicsMs"/> is the layer's own physics work (the world
     /// step with its syncing, filters, triggers and callbacks), rope substeps taken out; <see cref="BareMs"/> is a bare
-    /// Jitter2 world with copies of the same bodies stepped as often.</summary>
-    /// <summary><see cref="EngineOverBare"/> is the median over the rounds of each round's engine time over the bare
-    /// time that follows it: a round that another program on the machine slowed down stands out and is not counted,
-    /// where a ratio of totals would take it in whole.</summary>
+    /// Jitter2 world with copies of the same bodies stepped as often. <see cref="EngineOverBare"/> is the median over the
+    /// rounds of each round's engine time over the bare time that follows it: a round that another program on the machine
+    /// slowed down stands out and is not counted, where a ratio of totals would take it in whole.</summary>
     public readonly record struct LevelFigures(int Level, int Bodies, double FrameMs, double PhysicsMs, double RopeMs, double BareMs, double EngineOverBare)
     {
         public double RealtimeX => GameSession.FrameStep * 1000.0 / FrameMs;
@@ -59,8 +58,8 @@ public static class LevelBench
     /// <summary>Plays the level past its drag and Play, then alternates short runs of its frames with short runs of a bare
     /// world holding copies of its bodies, so a change in the machine's speed falls on both alike; the figures are totals
     /// over all runs. The copies are given, step by step, the velocities the level's bodies had (what the figures, ropes
-    /// and scripts made them do) and sleep when they slept, so the bare world moves as the level did and does the same
-    /// contact work.</summary>
+    /// and scripts made them do), sleep when they slept, take on their motion types and are put where the game put a body
+    /// by hand, so the bare world moves as the level did and does the same contact work.</summary>
     public static LevelFigures Measure(string content, int level, int framesPerRound = 20, int rounds = 60)
     {
         using var rt = Prepare(content, level);
