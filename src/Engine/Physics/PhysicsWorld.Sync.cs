@@ -168,19 +168,23 @@ public sealed partial class PhysicsWorld
              + MathF.Abs(qm.M31 - m.M31) + MathF.Abs(qm.M32 - m.M32) + MathF.Abs(qm.M33 - m.M33) < 1e-5f;
     }
 
-    /// <summary>Which rigid-body links sit under another one's object; their poses are written last.</summary>
+    /// <summary>Which rigid-body links sit under other ones' objects, and under how many; their poses are written last,
+    /// the outer ones first.</summary>
     void MarkNested()
     {
         for (int i = 0; i < rigidLinks.Count; i++)
         {
             var link = rigidLinks[i];
-            link.Nested = false;
-            for (var o = link.Owner.Parent; o != null && !link.Nested; o = o.Parent)
+            link.Depth = 0;
+            for (var o = link.Owner.Parent; o != null; o = o.Parent)
                 if (o.Transform.Watcher is BodyWatch w)
                     foreach (var other in w.Links)
-                        if (other.Kind == LinkKind.Rigidbody) { link.Nested = true; break; }
+                        if (other.Kind == LinkKind.Rigidbody) { link.Depth++; break; }
+            link.Nested = link.Depth > 0;
         }
     }
+
+    static readonly Comparison<BodyLink> byDepth = static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
 
     // ---------------------------------------------------------------- transforms to bodies
 
@@ -257,7 +261,9 @@ public sealed partial class PhysicsWorld
         var axis = new Vector3(dq.X, dq.Y, dq.Z);
         float sinHalf = axis.Length();
         float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-        if (v.LengthSquared() * (1f / (invDt * invDt)) < 1e-12f && angle < 1e-6f)
+        // Arrived within 10 micrometres: closer than that a float position a few metres out cannot land on the target,
+        // and a body chasing it would stay awake for ever, one last bit away.
+        if (v.LengthSquared() * (1f / (invDt * invDt)) < 1e-10f && angle < 1e-5f)
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
@@ -273,7 +279,7 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- bodies to transforms
 
     /// <summary>Writes the poses of the dynamic bodies Jitter2 kept awake. Their order does not matter to independent
-    /// objects; bodies under another body's object go last (in creation order) so the parent's move cannot shift them,
+    /// objects; bodies under another body's object go last (outer ones first) so a parent's move cannot shift them,
     /// and safety freezes, which change the world, run in creation order after the writing.</summary>
     void WriteBack()
     {
@@ -288,7 +294,7 @@ public sealed partial class PhysicsWorld
         }
         RunFreezes();
         if (nested.Count == 0) return;
-        if (nested.Count > 1) nested.Sort(byOrder);
+        if (nested.Count > 1) nested.Sort(byDepth);
         foreach (var link in nested)
         {
             WriteBack(link);

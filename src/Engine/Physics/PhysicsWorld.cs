@@ -40,6 +40,7 @@ internal sealed class BodyLink
     public bool InSync;
     /// <summary>The owner sits under another rigid body's object, so its pose is written after that one's.</summary>
     public bool Nested;
+    public int Depth;
     public int Version = -1;
     /// <summary>The pose last written to the owner's transform, and the transform's version just after: while both
     /// still hold, a body that has not moved is not written again.</summary>

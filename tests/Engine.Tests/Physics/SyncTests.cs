@@ -201,6 +201,96 @@ public class SyncTests
         Assert.Equal(2, rt.Log.Lines.Count(l => l.EndsWith(": fell below -3")));
     }
 
+    /// <summary>Random moves, turns, re-parentings, scale, layer, shape, trigger and kinematic changes, switches and
+    /// removals, made between frames: after every step each body stands where its object says (or its object where the
+    /// body says), so no change went unheard.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Bodies_keep_up_with_whatever_is_done_to_their_objects(int seed)
+    {
+        using var rt = Scene3.NewRuntime();
+        var pw = PhysicsWorld.Get(rt);
+        var rnd = new System.Random(seed);
+        Scene3.Ground(size: 200);
+        var objects = new List<SceneObject>();
+        SceneObject Make(int i)
+        {
+            var o = new SceneObject("o" + i);
+            o.Transform.Position = new Vector3(rnd.Next(-8, 9), rnd.Next(1, 6), rnd.Next(-8, 9));
+            int kind = rnd.Next(4);
+            if (kind > 0) o.AddComponent<BoxCollider>().size = new Vector3(0.5f + (float)rnd.NextDouble());
+            if (kind == 2) o.AddComponent<SphereCollider>().isTrigger = true;
+            if (kind == 3 || kind == 1 && rnd.Next(2) == 0) o.AddComponent<Rigidbody>().isKinematic = rnd.Next(3) == 0;
+            objects.Add(o);
+            return o;
+        }
+        for (int i = 0; i < 40; i++) Make(i);
+        for (int frame = 0; frame < 300; frame++)
+        {
+            for (int op = rnd.Next(4); op > 0; op--)
+            {
+                var o = objects[rnd.Next(objects.Count)];
+                if (o.IsDestroyed) continue;
+                var t = o.Transform;
+                switch (rnd.Next(11))
+                {
+                    case 0: t.Position += new Vector3(rnd.Next(-3, 4), rnd.Next(0, 2), rnd.Next(-3, 4)); break;
+                    case 1: t.RotateWorld(new Vector3(0, 1, 1), rnd.Next(-90, 91)); break;
+                    case 2:
+                        var p = objects[rnd.Next(objects.Count)];
+                        bool loop = false;
+                        for (var a = p; a != null; a = a.Parent) loop |= a == o;
+                        if (!loop && !p.IsDestroyed) o.SetParent(rnd.Next(4) == 0 ? null : p);
+                        break;
+                    case 3: if (o.GetComponent<Rigidbody>() is { } rb) rb.isKinematic = !rb.isKinematic; break;
+                    case 4: if (o.GetComponent<Collider>() is { } c) c.Enabled = !c.Enabled; break;
+                    case 5: if (o.GetComponent<BoxCollider>() is { } b) b.isTrigger = !b.isTrigger; break;
+                    case 6: if (o.GetComponent<BoxCollider>() is { } box) { box.size = new Vector3(0.3f + (float)rnd.NextDouble()); box.center = new Vector3(0, (float)rnd.NextDouble() * 0.3f, 0); } break;
+                    case 7: o.Layer = rnd.Next(2) == 0 ? 0 : 9; break;
+                    case 8: t.LocalScale = new Vector3(0.5f + (float)rnd.NextDouble()); break;
+                    case 9: if (rnd.Next(5) == 0) o.Destroy(); else Make(objects.Count); break;
+                    default: o.SetActive(!o.ActiveSelf); break;
+                }
+            }
+            Scene3.Run(rt, 1);
+            CheckBodies(rt, strict: false);
+        }
+        // Held still, everything has caught up: driven bodies arrived, triggers (a step behind what they ride on) too.
+        foreach (var rb in rt.FindAll<Rigidbody>()) rb.isKinematic = true;
+        Scene3.Run(rt, 10);
+        CheckBodies(rt, strict: true);
+        Assert.Empty(rt.Errors);
+    }
+
+    /// <summary>Every body against its object: dynamic ones after each step; driven ones, triggers and sleepers under
+    /// other bodies, which follow their objects a step later, once all is still.</summary>
+    static void CheckBodies(Runtime rt, bool strict)
+    {
+        foreach (var c in rt.FindAll<Collider>())
+        {
+            if (c.Link is not { Frozen: false } link || link.Removed || c.World == null) continue;
+            var t = link.Owner.Transform;
+            var target = t.Position + Vector3.Transform(link.Com, t.Rotation);
+            var at = (Vector3)link.Body.Position;
+            // A sleeping body under another body's object is carried along a step after that one moved.
+            bool lags = link.Kind == LinkKind.Scenery || link.Kind == LinkKind.Trigger || link.Rb is { isKinematic: true }
+                || link.Nested && !link.Body.IsActive;
+            if (lags && !strict) continue;
+            Assert.False(link.Driving, $"{link.Owner.Name} is still being driven: body {(Vector3)link.Body.Position} {(Quaternion)link.Body.Orientation} target {link.TargetPos} {link.TargetRot} v {(Vector3)link.Body.Velocity} w {(Vector3)link.Body.AngularVelocity}; {Describe(link)}");
+            Assert.True(Vector3.Distance(target, at) < 2e-3f, $"{link.Owner.Name} ({link.Kind}): body at {at}, object says {target}; {Describe(link)}");
+        }
+    }
+
+    static string Describe(BodyLink link)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"nested {link.Nested} active {link.Body.IsActive} motion {link.Body.MotionType} kin {link.Rb?.isKinematic} colliders {link.Colliders.Count} com {link.Com} scale {link.Scale} lossy {link.Owner.Transform.LossyScale}; chain:");
+        for (var o = link.Owner.Parent; o != null; o = o.Parent) sb.Append($" {o.Name}[{string.Join(",", o.Components.Select(c => c.GetType().Name + (c is Rigidbody r ? (r.isKinematic ? "K" : "D") : "")))}] rot {o.Transform.LocalRotation} scale {o.Transform.LocalScale}");
+        return sb.ToString();
+    }
+
     /// <summary>The pairs the tree holds and hands on to the filters.</summary>
     internal static List<(RigidBody, RigidBody)> CandidatePairs(PhysicsWorld pw)
     {
