@@ -5,7 +5,7 @@ namespace Heartstrings.App;
 /// <summary>Why a headless run stopped.</summary>
 public enum HeadlessEnd { Quit, Seconds, ReplayEnded, CutOff }
 
-/// <summary>Runs the frame loop at a fixed step with no window.</summary>
+/// <summary>Runs the frame loop at a fixed step with no window (1/60 s unless told).</summary>
 public static class HeadlessHost
 {
     /// <summary>Game seconds a replay without <c>--seconds</c> may take before it is cut off.</summary>
@@ -13,7 +13,8 @@ public static class HeadlessHost
 
     /// <summary>Runs until the replay ends (and its level settles for a moment), the seconds run out or the game quits.
     /// A replay still running at <paramref name="maxSeconds"/> is cut off (<see cref="HeadlessEnd.CutOff"/>).</summary>
-    public static HeadlessEnd Run(Runtime runtime, ReplayDriver? replay, double? seconds, double maxSeconds = ReplayLimit, Action? beforeFrame = null)
+    public static HeadlessEnd Run(Runtime runtime, ReplayDriver? replay, double? seconds, double maxSeconds = ReplayLimit, Action? beforeFrame = null,
+                                  float frameStep = GameSession.FrameStep)
     {
         if (seconds == null && replay == null) throw new ArgumentException("a headless run needs seconds or a replay to end", nameof(seconds));
         double t = 0;
@@ -24,9 +25,9 @@ public static class HeadlessHost
             if (seconds == null && replay != null && replay.Finished) { end = HeadlessEnd.ReplayEnded; break; }
             if (t >= limit - 1e-9) { end = seconds == null ? HeadlessEnd.CutOff : HeadlessEnd.Seconds; break; }
             beforeFrame?.Invoke();
-            replay?.BeforeFrame(GameSession.FrameStep);
-            runtime.Frame(GameSession.FrameStep);
-            t += GameSession.FrameStep * runtime.Clock.TimeScale;
+            replay?.BeforeFrame(frameStep);
+            runtime.Frame(frameStep);
+            t += frameStep * runtime.Clock.TimeScale;
         }
         beforeFrame?.Invoke();
         return end;

@@ -29,6 +29,11 @@ public sealed class ReplayDriver
 
     /// <summary>Pixel offset added to every drawn point (robustness tests).</summary>
     public Vector2 DragOffset { get; init; }
+    /// <summary>Moves a drag's points on the screen as each drag begins (robustness tests): given the point, its index
+    /// in the drag and its screen position (with <see cref="DragOffset"/>), returns the screen position to use.</summary>
+    public Func<DragPoint, int, Vector2, Vector2>? AdjustPoint { get; init; }
+    /// <summary>The step being played; null before the level is active and after the last step.</summary>
+    public ReplayStep? CurrentStep => stepIndex >= 0 && stepIndex < replay.Steps.Count && !Finished ? replay.Steps[stepIndex] : null;
     public bool Started => stepIndex >= 0;
     public bool Finished { get; private set; }
     /// <summary>Game seconds since the level became active.</summary>
@@ -60,7 +65,7 @@ public sealed class ReplayDriver
             {
                 case WaitStep w: waitLeft = w.Seconds; return;
                 case DragStep d:
-                    dragPath = d.Points.Select(ToScreen).ToList();
+                    dragPath = d.Points.Select((p, i) => AdjustPoint is { } adjust ? adjust(p, i, ToScreen(p)) : ToScreen(p)).ToList();
                     if (Error != null) { Finished = true; return; }
                     dragSegment = 0;
                     dragPos = dragPath[0];

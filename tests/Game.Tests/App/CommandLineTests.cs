@@ -21,6 +21,9 @@ public class CommandLineTests
     [InlineData(new[] { "--level", "-x" }, "--level needs a value")]
     [InlineData(new[] { "--record", "/dev/null" }, "--record: /dev/null: is a device, not a regular file")]
     [InlineData(new[] { "validate", "--headless" }, "go with play, not validate")]
+    [InlineData(new[] { "--headless", "--fps", "19" }, "--fps: '19' is not a whole number from 20 to 240")]
+    [InlineData(new[] { "--headless", "--fps", "241" }, "--fps: '241' is not a whole number from 20 to 240")]
+    [InlineData(new[] { "--fps", "30" }, "--fps goes with --headless")]
     [InlineData(new[] { "--replay", "/nonexistent/r.json" }, "--replay: /nonexistent/r.json: no such file")]
     public void Bad_flags_name_the_flag(string[] args, string expected)
     {
@@ -42,8 +45,8 @@ public class CommandLineTests
     [Fact]
     public void Flags_are_read()
     {
-        var o = Options.Parse(new[] { "play", "--level", "3", "--headless", "--seconds", "2.5", "--seed", "9", "--data-dir", "/tmp/x" });
-        Assert.Equal((Command.Play, 3, true, 2.5, 9, "/tmp/x"), (o.Command, o.Level, o.Headless, o.Seconds!.Value, o.Seed, o.DataDir));
+        var o = Options.Parse(new[] { "play", "--level", "3", "--headless", "--seconds", "2.5", "--seed", "9", "--data-dir", "/tmp/x", "--fps", "45" });
+        Assert.Equal((Command.Play, 3, true, 2.5, 9, "/tmp/x", 45), (o.Command, o.Level, o.Headless, o.Seconds!.Value, o.Seed, o.DataDir, o.Fps));
     }
 
     [Theory]
