@@ -23,7 +23,8 @@ public class RopeHint : Component
     /// <summary>The level's hints in drawing order (by <see cref="order"/>, then as the scene lists them).</summary>
     public static List<RopeHint> OfLevel(Runtime runtime)
     {
-        var hints = runtime.FindAll<RopeHint>().ToList();
+        // a hint without both of its objects shows nothing, so it offers nothing
+        var hints = runtime.FindAll<RopeHint>().Where(h => h.from != null && h.to != null).ToList();
         // a stable sort: hints of the same number keep the scene's order
         return hints.Select((h, i) => (h, i)).OrderBy(x => x.h.order).ThenBy(x => x.i).Select(x => x.h).ToList();
     }

@@ -221,13 +221,15 @@ public class LevelMapView : Component
         number.color = entry.State == LevelMapState.LOCKED ? Color.FromHex("#f4eef8") : Color.White;
         number.shadow = entry.State != LevelMapState.LOCKED;
 
-        var mark = Element<OverlayImage>("Mark", new Vector2(entry.State == LevelMapState.WON && entry.Hearts != null ? -30f * k : 0f, -45f * k), new Vector2(44f * k, 44f * k), tile);
+        bool counted = entry.State == LevelMapState.WON && entry.Hearts != null;
+        var mark = Element<OverlayImage>("Mark", new Vector2(counted ? -28f * k : 0f, -45f * k), new Vector2(42f * k, 42f * k), tile);
         mark.shape = ImageShape.None;
         mark.picture = entry.State switch { LevelMapState.WON => OverlayPictures.Heart, LevelMapState.CURRENT => OverlayPictures.Play, _ => OverlayPictures.Lock };
         mark.pictureColor = entry.State == LevelMapState.LOCKED ? Color.FromHex("#f4eef8") : Color.White;
         if (entry.State == LevelMapState.WON && entry.Hearts is int hearts)
         {
-            var count = Element<OverlayText>("Hearts", new Vector2(22f * k, -45f * k), new Vector2(84f * k, 50f * k), tile);
+            var count = Element<OverlayText>("Hearts", new Vector2(-4f * k, -45f * k), new Vector2(70f * k, 50f * k), tile);
+            count.pivot = new Vector2(0f, 0.5f);
             count.text = hearts.ToString();
             count.fontSize = 38f * k;
             count.align = TextAlign.Left;
