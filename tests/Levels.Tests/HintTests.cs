@@ -144,3 +144,57 @@ public class BonusHintTests
     [MemberData(nameof(BonusPackTests.Levels), MemberType = typeof(BonusPackTests))]
     public void After_two_failed_attempts_the_hint_shows_each_rope_and_the_hand_wins(int level) => HintRun.Play(library.Value, level);
 }
+
+/// <summary>Only failed attempts count towards the hint, and only in a row on one level: a restart is neither a
+/// failure nor a success, another level or a win starts the count again.</summary>
+public class HintCountTests
+{
+    /// <summary>Steps from level 3 of a save that has won 1 and 2: "F" fails (Play without a rope, then Retry), "R"
+    /// restarts with the retry button, "P1" plays level 1 as practice from the map, "W" wins (the level's replay) and
+    /// goes on with Next.</summary>
+    [Theory]
+    [InlineData("F F", true)]
+    [InlineData("F", false)]
+    [InlineData("F R F", true)]
+    [InlineData("F P1 F", false)]
+    [InlineData("P1 F F", true)]
+    [InlineData("P1 F F W P1", false)]
+    public void The_hint_comes_after_two_failed_attempts_in_a_row_on_one_level(string steps, bool offered)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hs-hints-" + Guid.NewGuid().ToString("N")[..10]);
+        var store = new PreferencesStore(Path.Combine(dir, "prefs.json"));
+        foreach (var key in new[] { "NextLevel", "CurrentLevel" }) store.SetInt(key, 3);
+        store.SetString("levelhearts", "{\"1\":10,\"2\":10}");
+        store.Save();
+        using var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, DataDir = dir, Seed = 2, StrictErrors = true });
+        var run = new PlayRun(rt, steps);
+        int level = 3;
+        foreach (var step in steps.Split(' '))
+        {
+            run.UntilPlayable(level);
+            switch (step)
+            {
+                case "F":
+                    run.Drive($$"""{ "level": {{level}}, "steps": [ { "wait": 1.2 }, { "press": "Play" }, { "wait": 30 } ] }""", GameState.LEVELFAIL);
+                    run.Press("Retry");
+                    break;
+                case "R":
+                    run.Press("Reset");
+                    break;
+                case "W":
+                    run.Drive(ReplayRunner.Load($"level{level:00}-win.json"), GameState.LEVELCOMPLET);
+                    run.Press("Next");
+                    level = BKConstant.PlayingLevel;
+                    break;
+                default:
+                    run.Press("Levels");
+                    level = int.Parse(step[1..]);
+                    run.Press($"Map Level {level}");
+                    break;
+            }
+        }
+        run.UntilPlayable(level);
+        rt.Frame(GameSession.FrameStep);
+        Assert.Equal(offered, UIController.instance!.gameplayView!.hintButtonObj!.ActiveInHierarchy);
+    }
+}
