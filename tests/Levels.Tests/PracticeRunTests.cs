@@ -139,7 +139,12 @@ sealed class PlayRun(Runtime rt, string what)
     public void Press(string name)
     {
         Until(() => rt.FindAll<PressControl>().Any(c => c.SceneObject.Name == name && c.IsActiveAndEnabled && c.interactable), 5, $"the {name} button");
-        var control = rt.FindAll<PressControl>().First(c => c.SceneObject.Name == name && c.IsActiveAndEnabled);
+        Touch(rt.FindAll<PressControl>().First(c => c.SceneObject.Name == name && c.IsActiveAndEnabled));
+    }
+
+    /// <summary>A finger down and up on the middle of a control, whether or not it takes presses.</summary>
+    public void Touch(PressControl control)
+    {
         var (min, size) = control.ScreenRect;
         rt.Input.PointerDown(min + size / 2);
         rt.Frame(Step);
