@@ -34,6 +34,9 @@ public class SceneErrorTests
         // enums by name only
         { Probe("\"mood\": \"Sad\""), "x: Probe.mood: unknown Mood \"Sad\" (one of Calm, ANGRY, HAPPY)" },
         { Probe("\"mood\": 1"), "x: Probe.mood: expected a Mood name, got 1" },
+        { Probe("\"mood\": [\"Calm\"]"), "x: Probe.mood: expected a Mood name, got [\"Calm\"]" },
+        { Probe("\"locks\": [\"X\", \"W\"]"), "x: Probe.locks: unknown Locks \"W\" in the list (each one of None, X, Y, XY, Z)" },
+        { Probe("\"locks\": [\"X\", 4]"), "x: Probe.locks: unknown Locks \"4\" in the list (each one of None, X, Y, XY, Z)" },
         // references
         { Probe("\"other\": \"ghost\""), "x: Probe.other: no object with id \"ghost\"" },
         { Probe("\"targets\": [\"x\", \"ghost\"]"), "x: Probe.targets[1]: no object with id \"ghost\"" },
