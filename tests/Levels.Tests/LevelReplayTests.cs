@@ -33,7 +33,7 @@ public class LevelReplayTests
     [MemberData(nameof(Files))]
     public void Each_replay_ends_as_it_expects(string file)
     {
-        if (file == "") return; // no level replays yet
+        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
         var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         Assert.NotNull(replay.Expect);
         var r = ReplayRunner.Play(replay);
@@ -46,7 +46,7 @@ public class LevelReplayTests
     [MemberData(nameof(WinFiles))]
     public void A_winning_replay_still_wins_with_every_point_nudged(string file)
     {
-        if (file == "") return;
+        Assert.False(file == "", $"no winning replay files in {ReplayRunner.Replays}");
         var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(Nudges, n =>
@@ -61,7 +61,7 @@ public class LevelReplayTests
     [MemberData(nameof(WinFiles))]
     public void Play_with_no_rope_or_a_wrong_straight_rope_fails_within_20_seconds(string file)
     {
-        if (file == "") return;
+        Assert.False(file == "", $"no winning replay files in {ReplayRunner.Replays}");
         var win = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         var names = TieableObjects(win.Level);
         Assert.True(names.Count == names.Distinct().Count(), $"level {win.Level}: tie-able objects need unique names: {string.Join(", ", names)}");

@@ -1,0 +1,37 @@
+using static Heartstrings.Levels.Tests.Corpus.CorpusBuilder;
+
+namespace Heartstrings.Levels.Tests.Corpus;
+
+/// <summary>Per level, the attempts a player makes and how each must end. Routes are world (x, y) points on the plane
+/// the rope lies in; see docs/levels.md for each level's idea and its windows.</summary>
+public static class LevelCorpora
+{
+    static Stroke[] Twice(Stroke s) => new[] { s, s };
+
+    public static IReadOnlyList<Attempt> For(int level) => level switch
+    {
+        3 => Level03(),
+        _ => Array.Empty<Attempt>(),
+    };
+
+    /// <summary>The rope must run over the wheel: the falling weight then hauls the catch up to the far ground.</summary>
+    static IReadOnlyList<Attempt> Level03()
+    {
+        const float top = 2.15f; // just over the wheel (centre 1.85, radius 0.25)
+        return new CorpusBuilder()
+            .RightPair("Catch", "Weight", Route((0.1f, top), (0.6f, top)), "over the wheel", bulgeIn: false)
+            .RightPair("Catch", "Weight", Route((0.0f, 1.5f), (0.1f, top + 0.05f), (0.35f, top + 0.2f), (0.6f, top + 0.05f), (0.7f, 1.5f)), "in an arc over the wheel", bulges: false)
+            .RightPair("Catch", "Weight", Route((-0.1f, 2.0f), (0.35f, 2.8f), (0.8f, 2.0f)), "in a high loop over the wheel", bulges: false)
+            .RightPair("Catch", "Weight", Route((-0.35f, 0.9f), (0.0f, top), (0.6f, top + 0.1f), (0.85f, 0.2f)), "leaning out round the wheel", bulges: false)
+            .WrongPair("Catch", "Weight")
+            .Add("far route", "under the wheel", Fail, new Stroke("Catch", Route((0.2f, 1.45f), (0.5f, 1.45f)), "Weight"))
+            .Add("far route", "zig-zag in the open air", Fail, new Stroke("Catch", Route((0.3f, 0.5f), (0.9f, 1.0f), (0.3f, 1.3f), (0.9f, 1.5f), (0.6f, 0.3f)), "Weight"))
+            .Add("far route", "up the far side of the post", Fail, new Stroke("Catch", Route((1.3f, 0.4f), (1.3f, 2.5f), (1.15f, 2.5f)), "Weight"))
+            .Add("far route", "round under the weight", Fail, new Stroke("Catch", Route((0.3f, -1.3f), (1.0f, -1.2f), (1.0f, -0.3f)), "Weight"))
+            .Add("far route", "over the cabin roof, then under the wheel", Fail, new Stroke("Catch", Route((-0.9f, 0.4f), (-0.9f, 2.95f), (-0.2f, 2.95f), (0.0f, 1.4f)), "Weight"))
+            .Add(new Attempt("repeated rope", "the right rope drawn twice", Twice(new Stroke("Catch", Route((0.1f, top), (0.6f, top)), "Weight")), Win, 30))
+            .Add(new Attempt("extra rope", "the right rope, then the straight one", new[] { new Stroke("Catch", Route((0.1f, top), (0.6f, top)), "Weight"), new Stroke("Catch", Route(), "Weight") }, Win, 30))
+            .NoRope()
+            .Attempts;
+    }
+}
