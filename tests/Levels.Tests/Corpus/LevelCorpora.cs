@@ -11,8 +11,24 @@ public static class LevelCorpora
     public static IReadOnlyList<Attempt> For(int level) => level switch
     {
         3 => Level03(),
+        7 => Level07(),
         _ => Array.Empty<Attempt>(),
     };
+
+    /// <summary>The cradle holds the dropped deck only while it hangs from the hook by a rope of the judged length.</summary>
+    static IReadOnlyList<Attempt> Level07()
+    {
+        var b = new CorpusBuilder()
+            .RightPair("Hook", "Cradle", Route(), "straight")
+            .RightPair("Hook", "Cradle", Route((0.25f, 2.4f)), "round the right of the cable")
+            .WrongPair("Cradle", "Lift")
+            .Add("wrong pair", "Hook round the cradle to Lift", Fail, new Stroke("Hook", Route((-0.45f, 2.4f), (-0.45f, 1.3f)), "Lift"))
+            .Add("wrong pair", "Lift round the cradle to Hook", Fail, new Stroke("Lift", Route((-0.45f, 1.3f), (-0.45f, 2.4f)), "Hook"))
+            .Add("too long", "Hook to Cradle in a wide loop", Fail, new Stroke("Hook", Route((0.6f, 2.5f), (0.6f, 1.6f), (-0.6f, 1.6f), (-0.6f, 2.5f)), "Cradle"))
+            .Add("too long", "Cradle to Hook with a zig-zag", Fail, new Stroke("Cradle", Route((0.5f, 2.3f), (-0.5f, 2.4f), (0.5f, 2.5f), (-0.5f, 2.6f)), "Hook"))
+            .NoRope();
+        return b.Attempts;
+    }
 
     /// <summary>The rope must run over the wheel: the falling weight then hauls the catch up to the far ground.</summary>
     static IReadOnlyList<Attempt> Level03()
