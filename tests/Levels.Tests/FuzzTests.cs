@@ -158,9 +158,12 @@ public class FuzzTests
     {
         var list = new List<Vector2>();
         var cam = Heartstrings.Engine.Camera.Main;
+        int drawArea = rt.FindFirst<_Quillmoor._Scripts.ControllerRelated.InputController>()?.drawArea ?? 0;
         if (cam == null) return list;
         foreach (var o in rt.FindAll<ObstacleElement>())
         {
+            // A lift cabin carries an obstacle element too, but no rope can start on it.
+            if ((drawArea & (1 << o.SceneObject.Layer)) == 0 || o.SceneObject.GetComponent<Collider>() == null) continue;
             var s = cam.WorldToScreenPoint(o.SceneObject.Transform.Position);
             list.Add(new Vector2(s.X, s.Y));
         }
