@@ -41,26 +41,46 @@ public sealed class CorpusBuilder
 
     static string At(string name, (float U, float V) p) => p == (0.5f, 0.5f) ? name : $"{name}@{p.U},{p.V}";
 
-    /// <summary>The idea drawn as a person might: from either object, from every edge of both faces, at 30 and 120
+    /// <summary>One rope drawn as a person might: from either object, from every edge of both faces, at 30 and 120
     /// frames per second, bowing out by 15 % and 30 % (in by 15 % where <paramref name="bulgeIn"/>) and with a shaky
     /// hand. "Out" is the left of the route as given from <paramref name="a"/> to <paramref name="b"/>.</summary>
-    public CorpusBuilder RightPair(string a, string b, Vector2[] route, string style = "straight", bool bulgeIn = true, bool bulges = true)
+    static IEnumerable<(string Name, Stroke Stroke, int Fps, string Kind)> Variants(string a, string b, Vector2[] route, string style, bool bulgeIn, bool bulges)
     {
         // Drawn back the other way, the outer side of the route is on the finger's other hand.
         foreach (var (from, to, via, outward) in new[] { (a, b, route, 1), (b, a, route.Reverse().ToArray(), -1) })
         {
             foreach (var p in FacePoints)
-                Add("right pair", $"{style}, {At(from, p)} to {to}", Win, new Stroke(At(from, p), via, to));
+                yield return ($"{style}, {At(from, p)} to {to}", new Stroke(At(from, p), via, to), 60, "right pair");
             foreach (var p in FacePoints.Skip(1))
-                Add("right pair", $"{style}, {from} to {At(to, p)}", Win, new Stroke(from, via, At(to, p)));
+                yield return ($"{style}, {from} to {At(to, p)}", new Stroke(from, via, At(to, p)), 60, "right pair");
             foreach (int fps in new[] { 30, 120 })
-                Add("right pair", $"{style}, {from} to {to}", Win, new Stroke(from, via, to), fps);
+                yield return ($"{style}, {from} to {to}", new Stroke(from, via, to), fps, "right pair");
             if (!bulges) continue;
             foreach (float k in new[] { 0.15f, 0.3f })
-                Add("bulge", $"{style}, {from} to {to}, {k:0%} longer bowing out", Win, new Stroke(from, via, to, k, outward));
-            if (bulgeIn) Add("bulge", $"{style}, {from} to {to}, 15% longer bowing in", Win, new Stroke(from, via, to, 0.15f, -outward));
-            Add("bulge", $"{style}, {from} to {to} with a shaky hand", Win, new Stroke(from, via, to, Wiggle: true));
+                yield return ($"{style}, {from} to {to}, {k:0%} longer bowing out", new Stroke(from, via, to, k, outward), 60, "bulge");
+            if (bulgeIn) yield return ($"{style}, {from} to {to}, 15% longer bowing in", new Stroke(from, via, to, 0.15f, -outward), 60, "bulge");
+            yield return ($"{style}, {from} to {to} with a shaky hand", new Stroke(from, via, to, Wiggle: true), 60, "bulge");
         }
+    }
+
+    public CorpusBuilder RightPair(string a, string b, Vector2[] route, string style = "straight", bool bulgeIn = true, bool bulges = true)
+    {
+        foreach (var (name, stroke, fps, kind) in Variants(a, b, route, style, bulgeIn, bulges)) Add(kind, name, Win, stroke, fps);
+        return this;
+    }
+
+    /// <summary>A level that needs several ropes: each rope in turn drawn in all the ways of <see cref="RightPair"/>
+    /// while the others are drawn plainly, in the given order and, once, in the opposite order.</summary>
+    public CorpusBuilder RightRopes(string style, params (string A, string B, Vector2[] Route)[] ropes)
+    {
+        Stroke Plain(int i) => new(ropes[i].A, ropes[i].Route, ropes[i].B);
+        for (int k = 0; k < ropes.Length; k++)
+            foreach (var (name, stroke, fps, kind) in Variants(ropes[k].A, ropes[k].B, ropes[k].Route, style, true, true))
+            {
+                var strokes = Enumerable.Range(0, ropes.Length).Select(i => i == k ? stroke : Plain(i)).ToArray();
+                Add(new Attempt(kind, $"{name} (rope {k + 1} of {ropes.Length})", strokes, Win, WinWithin, fps));
+            }
+        Add(new Attempt("right pair", $"{style}, the ropes in the other order", Enumerable.Range(0, ropes.Length).Reverse().Select(Plain).ToArray(), Win, WinWithin));
         return this;
     }
 

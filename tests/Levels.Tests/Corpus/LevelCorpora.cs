@@ -12,8 +12,28 @@ public static class LevelCorpora
     {
         3 => Level03(),
         7 => Level07(),
+        8 => Level08(),
         _ => Array.Empty<Attempt>(),
     };
+
+    /// <summary>Each net holds its rock only while it is tied back to its own crane; both ropes must be right.</summary>
+    static IReadOnlyList<Attempt> Level08()
+    {
+        var left = ("Hook L", "Ring L", Route());
+        var right = ("Hook R", "Ring R", Route());
+        var loop = Route((-0.5f, 2.3f), (-0.4f, 1.85f), (-1.0f, 1.9f));
+        return new CorpusBuilder()
+            .RightRopes("straight", left, right)
+            .Add(new Attempt("wrong pair", "crossed ropes", new[] { new Stroke("Hook L", Route(), "Ring R"), new Stroke("Hook R", Route(), "Ring L") }, Fail, 5))
+            .Add(new Attempt("wrong pair", "hook to hook and ring to ring", new[] { new Stroke("Hook L", Route((0f, 2.4f)), "Hook R"), new Stroke("Ring L", Route(), "Ring R") }, Fail, 5))
+            .Add(new Attempt("repeated rope", "the left net's rope twice", new[] { new Stroke("Hook L", Route(), "Ring L"), new Stroke("Ring L", Route(), "Hook L") }, Fail, 5))
+            .Add(new Attempt("repeated rope", "the right net's rope twice", new[] { new Stroke("Hook R", Route(), "Ring R"), new Stroke("Hook R", Route(), "Ring R") }, Fail, 5))
+            .Add(new Attempt("missing rope", "only the left net tied", new[] { new Stroke("Hook L", Route(), "Ring L") }, Fail, 5))
+            .Add(new Attempt("too long", "the left net's rope with a loop", new[] { new Stroke("Hook L", loop, "Ring L"), new Stroke("Hook R", Route(), "Ring R") }, Fail, 5))
+            .Add(new Attempt("extra rope", "both nets, then a third rope", new[] { new Stroke("Hook L", Route(), "Ring L"), new Stroke("Hook R", Route(), "Ring R"), new Stroke("Ring L", Route(), "Ring R") }, Fail, 5))
+            .NoRope()
+            .Attempts;
+    }
 
     /// <summary>The cradle holds the dropped deck only while it hangs from the hook by a rope of the judged length.</summary>
     static IReadOnlyList<Attempt> Level07()
