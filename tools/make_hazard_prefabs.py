@@ -4,6 +4,8 @@ import json, os
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "prefabs")
 IGNORE_RAYCAST = 2
+# Debris: a layer the boy's stuck rays never count, so a shard or a plank on the path cannot end his walk.
+DEBRIS = 8
 
 WOOD = {"name": "wood", "color": "#a8703f"}
 WOOD_DARK = {"name": "wood-dark", "color": "#7a4b2a"}
@@ -142,7 +144,7 @@ def pieces(prefix, material, size, count, height):
     for i in range(count):
         y = height * (i + 0.5) / count
         x = (-1) ** i * 0.02
-        out.append(obj(f"{prefix}{i}", f"{prefix.title()} {i}", (x, y, 0.05 * ((i % 3) - 1)), rot=(0, 0, (i * 37) % 25 - 12),
+        out.append(obj(f"{prefix}{i}", f"{prefix.title()} {i}", (x, y, 0.05 * ((i % 3) - 1)), rot=(0, 0, (i * 37) % 25 - 12), layer=DEBRIS,
                        components=[box(size), body(kinematic=True, mass=0.5), mesh("Box", material, size=size)]))
     return out
 

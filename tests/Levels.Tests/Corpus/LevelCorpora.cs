@@ -11,6 +11,7 @@ public static class LevelCorpora
     public static IReadOnlyList<Attempt> For(int level) => level switch
     {
         3 => Level03(),
+        6 => Level06(),
         7 => Level07(),
         8 => Level08(),
         _ => Array.Empty<Attempt>(),
@@ -34,6 +35,16 @@ public static class LevelCorpora
             .NoRope()
             .Attempts;
     }
+
+    /// <summary>The weight, tied to the hook over the pane, swings through the glass; its shards never block the walk.</summary>
+    static IReadOnlyList<Attempt> Level06() => new CorpusBuilder()
+        .RightPair("Weight", "Hook", Route(), "straight")
+        .RightPair("Weight", "Hook", Route((0.95f, 3.0f)), "up past the peg first", bulges: false)
+        .WrongPair("Weight", "Peg")
+        .WrongPair("Peg", "Hook")
+        .Add("too long", "Weight to Hook in a long loop down past the boys' heads", Fail, new Stroke("Weight", Route((1.2f, 1.2f), (0.2f, 0.9f), (-0.4f, 2.4f)), "Hook"))
+        .NoRope()
+        .Attempts;
 
     /// <summary>The cradle holds the dropped deck only while it hangs from the hook by a rope of the judged length.</summary>
     static IReadOnlyList<Attempt> Level07()
