@@ -261,6 +261,9 @@ public static class CorpusRunner
             var o = Play(level, a);
             string lengths = o.RopeLengths.Count == 0 ? "no rope" : "ropes " + string.Join(", ", o.RopeLengths.Select(l => l.ToString("0.00", CultureInfo.InvariantCulture)));
             string got = $"{o.State}{(o.SecondsAfterPlay is double s ? $" {s:0.0} s after Play" : "")}, {lengths}";
+            // HEARTSTRINGS_CORPUS_DUMP=DIR writes each missed attempt as a replay file there, to watch it in the window.
+            if (o.State != a.Expect && Environment.GetEnvironmentVariable("HEARTSTRINGS_CORPUS_DUMP") is { Length: > 0 } dir)
+                File.WriteAllText(Path.Combine(dir, $"level{level:00}-{string.Concat(a.Name.Split(Path.GetInvalidFileNameChars()))}.json"), ReplayJson(level, a));
             if (o.Error != null) misses.Add($"{a}: error {o.Error}");
             else if (o.State != a.Expect) misses.Add($"{a}: expected {a.Expect}, got {got}");
             else if (o.SecondsAfterPlay is not double t || t > a.WithinSeconds) misses.Add($"{a}: {got}, later than {a.WithinSeconds} s");

@@ -10,6 +10,7 @@ public static class LevelCorpora
 
     public static IReadOnlyList<Attempt> For(int level) => level switch
     {
+        1 => Level01(),
         3 => Level03(),
         6 => Level06(),
         7 => Level07(),
@@ -60,6 +61,17 @@ public static class LevelCorpora
             .NoRope();
         return b.Attempts;
     }
+
+    /// <summary>A rope from the post holds the plank when it is up to three times as long as the straight one; its slack
+    /// lies behind the walk, at the post's depth.</summary>
+    static IReadOnlyList<Attempt> Level01() => new CorpusBuilder()
+        .RightPair("Post", "Plank", Route(), "straight")
+        .RightPair("Post", "Plank", Route((-0.95f, 0.4f), (-0.9f, 1.05f), (-0.35f, 1.1f)), "round the far side of the post", bulges: false)
+        .RightPair("Post", "Plank", Route((0.0f, 1.5f), (0.9f, 0.9f)), "in a high arch over the gap", bulges: false)
+        .Add("too long", "Post to Plank in a wide loop over the girl", Fail, new Stroke("Post", Route((-0.9f, 1.8f), (1.9f, 1.9f), (1.8f, 0.6f), (1.1f, 0.4f)), "Plank"))
+        .Add("too long", "Plank to Post by way of the sky", Fail, new Stroke("Plank", Route((1.2f, 0.5f), (1.5f, 2.1f), (-1.2f, 2.2f), (-1.1f, 1.0f)), "Post"))
+        .NoRope()
+        .Attempts;
 
     /// <summary>The rope must run over the wheel: the falling weight then hauls the catch up to the far ground.</summary>
     static IReadOnlyList<Attempt> Level03()
