@@ -12,6 +12,7 @@ public static class LevelCorpora
     {
         1 => Level01(),
         3 => Level03(),
+        4 or 13 => BucketOverTheFire(),
         6 => Level06(),
         7 => Level07(),
         8 => Level08(),
@@ -36,6 +37,17 @@ public static class LevelCorpora
             .NoRope()
             .Attempts;
     }
+
+    /// <summary>Levels 4 and 13: the bucket swings from the hook over the fire and puts it out, hanging high enough
+    /// on a rope up to 30 % loose for the walker to pass under; a rope twice as long leaves it in the way.</summary>
+    static IReadOnlyList<Attempt> BucketOverTheFire() => new CorpusBuilder()
+        .RightPair("Bucket", "Hook", Route(), "straight")
+        .RightPair("Bucket", "Hook", Route((-0.35f, 2.1f), (0.0f, 2.15f)), "sagging under the beam", bulges: false)
+        .WrongPair("Bucket", "Peg")
+        .WrongPair("Peg", "Hook")
+        .Add("too long", "Bucket to Hook with a rope twice as long", Fail, new Stroke("Bucket", Route((-0.35f, 1.8f), (0.05f, 1.9f)), "Hook"))
+        .NoRope()
+        .Attempts;
 
     /// <summary>The weight, tied to the hook over the pane, swings through the glass; its shards never block the walk.</summary>
     static IReadOnlyList<Attempt> Level06() => new CorpusBuilder()
