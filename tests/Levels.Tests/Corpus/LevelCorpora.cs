@@ -16,6 +16,7 @@ public static class LevelCorpora
         6 => Level06(),
         7 => Level07(),
         8 => Level08(),
+        11 => Level11(),
         _ => Array.Empty<Attempt>(),
     };
 
@@ -56,6 +57,18 @@ public static class LevelCorpora
         .WrongPair("Weight", "Peg")
         .WrongPair("Peg", "Hook")
         .Add("too long", "Weight to Hook in a long loop down past the boys' heads", Fail, new Stroke("Weight", Route((1.2f, 1.2f), (0.2f, 0.9f), (-0.4f, 2.4f)), "Hook"))
+        .NoRope()
+        .Attempts;
+
+    /// <summary>A rope of the judged length from the hook to the cart's ring keeps the cart where it stands; any other
+    /// lets it drop into the pit at Play.</summary>
+    static IReadOnlyList<Attempt> Level11() => new CorpusBuilder()
+        .RightPair("Hook", "Ring", Route(), "straight")
+        .RightPair("Hook", "Ring", Route((0.45f, 0.55f)), "round in front of the cart's right end", bulges: false)
+        .WrongPair("Hook", "Barrel")
+        .WrongPair("Ring", "Barrel")
+        .Add("too long", "Hook to Ring in a loop", Fail, new Stroke("Hook", Route((0.6f, 0.9f), (0.6f, 0.3f), (-0.5f, 0.3f), (-0.5f, 0.9f)), "Ring"))
+        .Add("too long", "Ring to Hook by way of the barrel's ledge", Fail, new Stroke("Ring", Route((0.6f, 0.6f), (0.8f, 1.6f), (0.3f, 1.5f)), "Hook"))
         .NoRope()
         .Attempts;
 
