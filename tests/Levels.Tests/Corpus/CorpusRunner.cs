@@ -219,7 +219,7 @@ public static class CorpusRunner
     public sealed record Outcome(string State, double? SecondsAfterPlay, IReadOnlyList<float> RopeLengths, string? Error);
 
     /// <summary>Plays the attempt headless at its frame rate until its outcome is decided (and half a second more), or for
-    /// 32 s after Play. Seconds are real ones, as the player waits them (slow motion counts at its real length).</summary>
+    /// 32 s after Play. Seconds are the level's game time, so a slow-motion stretch counts at the pace the level sets.</summary>
     public static Outcome Play(int level, Attempt a)
     {
         var replay = ReplayFile.Parse(ReplayJson(level, a), a.ToString(), ReplayRunner.StateNames);
@@ -229,21 +229,21 @@ public static class CorpusRunner
         void OnState(GameState now, GameState old)
         {
             if (now is not (GameState.LEVELFAIL or GameState.LEVELCOMPLET) || decided != null) return;
-            decided = rt.Clock.UnscaledTime;
+            decided = rt.Clock.GameTime;
             first = now.ToString();
         }
         gameManager.GameStateChanged += OnState;
         try
         {
             var driver = new ReplayDriver(rt, replay);
-            driver.StepStarted += (step, _) => { if (step is PressStep { Name: "Play" }) play ??= rt.Clock.UnscaledTime; };
+            driver.StepStarted += (step, _) => { if (step is PressStep { Name: "Play" }) play ??= rt.Clock.GameTime; };
             float dt = 1f / a.Fps;
             while (!driver.Finished && !rt.QuitRequested)
             {
                 driver.BeforeFrame(dt);
                 rt.Frame(dt);
-                if (decided is double d && rt.Clock.UnscaledTime - d > 0.5) break;
-                if (play is double p && rt.Clock.UnscaledTime - p > 32) break;
+                if (decided is double d && rt.Clock.GameTime - d > 0.5) break;
+                if (play is double p && rt.Clock.GameTime - p > 32) break;
             }
             var lengths = rt.FindAll<RopeElement>().Select(e => e.ropeLength).ToList();
             double? after = decided is double dd && play is double pp ? dd - pp : null;

@@ -16,6 +16,7 @@ public static class LevelCorpora
         6 => Level06(),
         7 => Level07(),
         8 => Level08(),
+        10 => Level10(),
         11 => Level11(),
         _ => Array.Empty<Attempt>(),
     };
@@ -57,6 +58,17 @@ public static class LevelCorpora
         .WrongPair("Weight", "Peg")
         .WrongPair("Peg", "Hook")
         .Add("too long", "Weight to Hook in a long loop down past the boys' heads", Fail, new Stroke("Weight", Route((1.2f, 1.2f), (0.2f, 0.9f), (-0.4f, 2.4f)), "Hook"))
+        .NoRope()
+        .Attempts;
+
+    /// <summary>The gantry that drops at the checkpoint is caught by a rope of the judged length from the hook; a rope to
+    /// the weight lets it fall on the path.</summary>
+    static IReadOnlyList<Attempt> Level10() => new CorpusBuilder()
+        .RightPair("Hook", "Gantry", Route(), "straight")
+        .RightPair("Hook", "Gantry", Route((0.3f, 2.5f)), "round the right of the hook", bulges: false)
+        .WrongPair("Weight", "Gantry")
+        .WrongPair("Hook", "Weight")
+        .Add("too long", "Hook to Gantry in a loop", Fail, new Stroke("Hook", Route((0.5f, 2.7f), (0.55f, 2.35f), (-0.5f, 2.4f), (-0.45f, 2.6f)), "Gantry"))
         .NoRope()
         .Attempts;
 
