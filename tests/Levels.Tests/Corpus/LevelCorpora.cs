@@ -11,13 +11,17 @@ public static class LevelCorpora
     public static IReadOnlyList<Attempt> For(int level) => level switch
     {
         1 => Level01(),
+        2 => Level02(),
         3 => Level03(),
         4 or 13 => BucketOverTheFire(),
+        5 => Level05(),
         6 => Level06(),
         7 => Level07(),
         8 => Level08(),
+        9 => Level09(),
         10 => Level10(),
         11 => Level11(),
+        12 => Level12(),
         _ => Array.Empty<Attempt>(),
     };
 
@@ -40,6 +44,15 @@ public static class LevelCorpora
             .Attempts;
     }
 
+    /// <summary>The crate hangs from the bough over the path; tied to the lantern it swings into the girl.</summary>
+    static IReadOnlyList<Attempt> Level05() => new CorpusBuilder()
+        .RightPair("Crate", "Branch", Route(), "straight")
+        .RightPair("Crate", "Branch", Route((0.35f, 2.55f), (0.3f, 2.95f)), "round the right of the crate", bulges: false)
+        .WrongPair("Crate", "Lantern")
+        .WrongPair("Branch", "Lantern")
+        .NoRope()
+        .Attempts;
+
     /// <summary>Levels 4 and 13: the bucket swings from the hook over the fire and puts it out, hanging high enough
     /// on a rope up to 30 % loose for the walker to pass under; a rope twice as long leaves it in the way.</summary>
     static IReadOnlyList<Attempt> BucketOverTheFire() => new CorpusBuilder()
@@ -58,6 +71,15 @@ public static class LevelCorpora
         .WrongPair("Weight", "Peg")
         .WrongPair("Peg", "Hook")
         .Add("too long", "Weight to Hook in a long loop down past the boys' heads", Fail, new Stroke("Weight", Route((1.2f, 1.2f), (0.2f, 0.9f), (-0.4f, 2.4f)), "Hook"))
+        .NoRope()
+        .Attempts;
+
+    /// <summary>The balloon hauls the platform up until it locks level with the cliffs.</summary>
+    static IReadOnlyList<Attempt> Level09() => new CorpusBuilder()
+        .RightPair("Balloon", "Platform", Route(), "straight")
+        .RightPair("Balloon", "Platform", Route((0.6f, 1.2f), (0.45f, 0.2f)), "down the right of the pit", bulges: false)
+        .WrongPair("Balloon", "Sandbag")
+        .WrongPair("Sandbag", "Platform")
         .NoRope()
         .Attempts;
 
@@ -84,6 +106,15 @@ public static class LevelCorpora
         .NoRope()
         .Attempts;
 
+    /// <summary>The balloon lifts the sunk raft until it locks level with the banks; the mooring post holds it down.</summary>
+    static IReadOnlyList<Attempt> Level12() => new CorpusBuilder()
+        .RightPair("Balloon", "Raft", Route(), "straight")
+        .RightPair("Balloon", "Raft", Route((0.55f, 1.2f), (0.4f, 0.1f)), "down the far side of the stream", bulges: false)
+        .WrongPair("Post", "Raft")
+        .WrongPair("Balloon", "Post")
+        .NoRope()
+        .Attempts;
+
     /// <summary>The cradle holds the dropped deck only while it hangs from the hook by a rope of the judged length.</summary>
     static IReadOnlyList<Attempt> Level07()
     {
@@ -107,6 +138,13 @@ public static class LevelCorpora
         .RightPair("Post", "Plank", Route((0.0f, 1.5f), (0.9f, 0.9f)), "in a high arch over the gap", bulges: false)
         .Add("too long", "Post to Plank in a wide loop over the girl", Fail, new Stroke("Post", Route((-0.9f, 1.8f), (1.9f, 1.9f), (1.8f, 0.6f), (1.1f, 0.4f)), "Plank"))
         .Add("too long", "Plank to Post by way of the sky", Fail, new Stroke("Plank", Route((1.2f, 0.5f), (1.5f, 2.1f), (-1.2f, 2.2f), (-1.1f, 1.0f)), "Post"))
+        .NoRope()
+        .Attempts;
+
+    /// <summary>The balloon carries the crate away, however the rope between them runs.</summary>
+    static IReadOnlyList<Attempt> Level02() => new CorpusBuilder()
+        .RightPair("Balloon", "Crate", Route(), "straight")
+        .RightPair("Balloon", "Crate", Route((-0.9f, 1.3f), (-0.2f, 1.0f)), "down under the crate's arm first", bulges: false)
         .NoRope()
         .Attempts;
 
