@@ -40,6 +40,7 @@ public static class GameSession
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);
         LoadFailureNotice.Attach(runtime);
+        SaveFailureNotice.Attach(runtime);
         if (o.Level is int level)
         {
             // The boot scene's test mode: resume progress as usual, but load this level.
@@ -74,14 +75,24 @@ public static class GameSession
         return new ContentLibrary(dir, new ComponentTypes(typeof(gameManager).Assembly));
     }
 
-    /// <summary>Start-up check of a content folder: every scene of the build list and every prefab reads and checks,
-    /// the font is there, and every overlay picture a scene names is one the window can draw. Throws a
-    /// <see cref="ContentException"/> whose first line names the file and the problem.</summary>
+    /// <summary>Every problem of a content folder, one line each, as <c>validate</c> prints them and play refuses to
+    /// start on: every scene of the build list and every prefab reads and checks, the build list holds the levels the
+    /// game plays with what each needs, the font is there, and every overlay picture a scene names is one the window
+    /// can draw.</summary>
+    public static List<string> ContentErrors(ContentLibrary content)
+    {
+        var errors = content.ValidateAll();
+        errors.AddRange(ContentCheck.GameRequirements(content));
+        errors.AddRange(ContentCheck.MissingAssets(content.Folder));
+        return errors;
+    }
+
+    /// <summary>Start-up check of a content folder (<see cref="ContentErrors"/>). Throws a <see cref="ContentException"/>
+    /// whose first line names the file and the problem.</summary>
     public static void CheckContent(string dir)
     {
         var content = OpenContent(dir);
-        var errors = content.ValidateAll();
-        errors.AddRange(ContentCheck.MissingAssets(content.Folder));
+        var errors = ContentErrors(content);
         if (errors.Count == 0) return;
         string more = errors.Count > 1 ? $" (and {errors.Count - 1} more; see heartstrings validate)" : "";
         throw new ContentException(errors[0].Split('\n')[0] + more);

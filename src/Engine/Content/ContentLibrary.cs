@@ -73,12 +73,21 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
+    /// <summary>The bytes of a content file, or null when there is none; a folder, a pipe or an unreadable file at
+    /// the path is a <see cref="ContentException"/> naming it.</summary>
     byte[]? ReadContentFile(string relative)
     {
         var path = Path.Combine(Folder, relative);
+        var kind = SafeFiles.KindOf(path, followLinks: true);
+        if (kind == PathKind.Missing) return null;
+        if (kind != PathKind.RegularFile) throw new ContentException($"{relative}: is {SafeFiles.Describe(kind)}, not a file");
         try { return File.ReadAllBytes(path); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{relative}: cannot be read ({SafeFiles.Why(e)})");
+        }
     }
 
     /// <summary>Reads and checks a scene; thread-safe, touches no runtime. Throws <see cref="ContentException"/> with one line per problem.</summary>

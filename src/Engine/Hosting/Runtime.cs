@@ -45,13 +45,34 @@ public sealed class Runtime : IDisposable
         Input = new InputQueue(this);
         Scenes = new SceneManager(this);
         Screen = new ScreenSize(Options.ScreenWidth, Options.ScreenHeight);
-        if (Options.DataDir != null)
+        if (Options.DataDir == null)
         {
-            Directory.CreateDirectory(Options.DataDir);
-            Log.OpenFile(Path.Combine(Options.DataDir, "heartstrings.log"));
+            Prefs = new PreferencesStore(null, Log);
+            return;
         }
-        Prefs = new PreferencesStore(Options.DataDir == null ? null : Path.Combine(Options.DataDir, "prefs.json"), Log);
+        // A folder the game cannot use stops the start here with one line, before anything is read or written.
+        DataFolder = DataFolder.Open(Options.DataDir);
+        try
+        {
+            string logPath = Path.Combine(DataFolder.Path, "heartstrings.log");
+            try { Log.OpenFile(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DataFolderException($"{logPath}: the log cannot be written ({SafeFiles.Why(e)})");
+            }
+            Prefs = new PreferencesStore(Path.Combine(Options.DataDir, "prefs.json"), Log);
+        }
+        catch
+        {
+            Log.Dispose();
+            DataFolder.Dispose();
+            if (current == this) current = null;
+            throw;
+        }
     }
+
+    /// <summary>The data folder this runtime holds, or null when everything lives in memory.</summary>
+    public DataFolder? DataFolder { get; }
 
     /// <summary>The runtime running on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no game runtime runs on this thread");
@@ -424,6 +445,7 @@ public sealed class Runtime : IDisposable
                 catch (Exception e) { Log.Write($"error: closing {service.GetType().Name} failed: {e.Message}"); }
             }
         Log.Dispose();
+        DataFolder?.Dispose();
         if (current == this) current = null;
     }
 
