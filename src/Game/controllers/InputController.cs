@@ -49,6 +49,8 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     [MinValue(0), NotAbove(nameof(maxActualRopeLength))] public float minActualRopeLength;
     [MinValue(0)] public float maxActualRopeLength;
     public List<RopeData> ropeDatas = new();
+    /// <summary>Guides a right rope must run over as well (a wheel the rope is meant to pass over); none: any route.</summary>
+    public List<RopeGuide> ropeGuides = new();
     public RopeSolver? solver;
     public Material? material;
     public RopeSection? section;
@@ -395,7 +397,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         float rest = r.Rope.restLength;
         Log.Write(rest.ToString(CultureInfo.InvariantCulture) + "rope length" + x.ToString(CultureInfo.InvariantCulture));
         r.Element.ropeLength = x;
-        if (IsCorrectLength(x)) Log.Write("corr");
+        if (IsCorrect(r.Rope, x)) Log.Write("corr");
         else
         {
             Log.Write("wrong");
@@ -440,6 +442,15 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
 
     /// <summary>A length is correct only when the level judges lengths and it lies within the limits; NaN never is.</summary>
     bool IsCorrectLength(float x) => canCheckLength && x >= minActualRopeLength && x <= maxActualRopeLength;
+
+    /// <summary>A rope is right when its length is, and it runs over every guide of the level.</summary>
+    bool IsCorrect(RopeActor rope, float length)
+    {
+        if (!IsCorrectLength(length)) return false;
+        foreach (var g in ropeGuides)
+            if (g != null && g.IsAlive && !g.Carries(rope)) return false;
+        return true;
+    }
 
     /// <summary>Undo: takes the last rope back with its own two anchor markers and allows drawing again. Ignored while
     /// a finger is down (the drag under way owns the drag fields) and once Play is pressed.</summary>
@@ -546,7 +557,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         foreach (var r in records)
             if (r.Built && r.Rope.IsAlive) last = r;
         // Measured now, before the ends turn dynamic: the simulation's length, not the one stored at the judgement.
-        bool correct = last != null && IsCorrectLength(last.Rope.CalculateLength());
+        bool correct = last != null && IsCorrect(last.Rope, last.Rope.CalculateLength());
         foreach (var rope in ropeList)
             if (rope != null && rope.IsAlive) rope.GetComponent<RopeElement>()?.CheckParticleDynamic();
         if (last == null)
