@@ -583,19 +583,58 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         if (levelElement == null || !levelElement.IsAlive) return;
         Log.Write("build index" + Runtime.Scenes.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture));
         if (!canCheckLength) return;
-        if (ropeList.Count == ropeDatas.Count)
-        {
-            bool allPass = true;
-            for (int i = 0; i < ropeList.Count; i++)
-            {
-                float length = ropeList[i].GetComponent<RopeElement>()?.ropeLength ?? float.NaN;
-                Log.Write(i.ToString(CultureInfo.InvariantCulture) + length.ToString(CultureInfo.InvariantCulture));
-                var limits = ropeDatas[i];
-                if (!(length >= limits.minRopeLength && length <= limits.maxRopeLength)) { allPass = false; break; }
-            }
-            if (allPass) return;
-        }
+        if (ropeList.Count == ropeDatas.Count && (NamesEnds() ? EveryEntryHasItsRope() : EveryRopeFitsInTurn())) return;
         levelElement.HideStopTriggers();
+    }
+
+    bool NamesEnds()
+    {
+        foreach (var d in ropeDatas)
+            if (d.ends.Count > 0) return true;
+        return false;
+    }
+
+    static bool Fits(RopeData limits, float length) => length >= limits.minRopeLength && length <= limits.maxRopeLength;
+
+    /// <summary>Rope i against entry i, in the order the ropes were made.</summary>
+    bool EveryRopeFitsInTurn()
+    {
+        for (int i = 0; i < ropeList.Count; i++)
+        {
+            float length = ropeList[i].GetComponent<RopeElement>()?.ropeLength ?? float.NaN;
+            Log.Write(i.ToString(CultureInfo.InvariantCulture) + length.ToString(CultureInfo.InvariantCulture));
+            if (!Fits(ropeDatas[i], length)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Each entry that names its two objects takes a rope of its own that joins exactly them, either way, at a
+    /// length in its window; an entry without names takes any rope left. Drawing order does not matter.</summary>
+    bool EveryEntryHasItsRope()
+    {
+        var used = new bool[records.Count];
+        for (int i = 0; i < ropeDatas.Count; i++)
+        {
+            var entry = ropeDatas[i];
+            int found = -1;
+            for (int k = 0; k < records.Count && found < 0; k++)
+            {
+                if (used[k] || !records[k].Built) continue;
+                if (entry.ends.Count > 0 && !Joins(records[k], entry.ends)) continue;
+                if (Fits(entry, records[k].Element.ropeLength)) found = k;
+            }
+            Log.Write(i.ToString(CultureInfo.InvariantCulture) + (found < 0 ? "none" : records[found].Element.ropeLength.ToString(CultureInfo.InvariantCulture)));
+            if (found < 0) return false;
+            used[found] = true;
+        }
+        return true;
+    }
+
+    static bool Joins(RopeRecord r, List<ObstacleElement> ends)
+    {
+        if (ends.Count != 2) return false;
+        var (a, b) = (r.Start, r.End);
+        return (a == ends[0] && b == ends[1]) || (a == ends[1] && b == ends[0]);
     }
 
     void HideCollider()

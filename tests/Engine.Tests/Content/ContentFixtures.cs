@@ -31,6 +31,7 @@ public sealed class Probe : Component
     public Color shade;
     public int? maybe = 3;
     public List<float> weights = new();
+    [Entries(0, 2)] public List<int> pair = new();
     public string[] names = Array.Empty<string>();
     public List<SceneObject> targets = new();
     public SceneObject? other;
