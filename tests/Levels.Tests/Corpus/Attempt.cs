@@ -21,7 +21,7 @@ public sealed record Stroke(string From, IReadOnlyList<Vector2> Via, string? To,
 /// <summary>What a player does in one try of a level and how the level must answer: strokes before Play (and,
 /// optionally, after it), the state it must end in, and how many seconds after Play that may take.</summary>
 public sealed record Attempt(string Kind, string Name, IReadOnlyList<Stroke> Strokes, string Expect, double WithinSeconds,
-    int Fps = 60, IReadOnlyList<Stroke>? AfterPlay = null, bool PressPlay = true)
+    int Fps = 60, IReadOnlyList<Stroke>? AfterPlay = null, bool PressPlay = true, bool PlayAtOnce = false)
 {
     public override string ToString() => $"[{Kind}] {Name}{(Fps != 60 ? $" at {Fps} fps" : "")}";
 }
@@ -66,6 +66,18 @@ public sealed class CorpusBuilder
     public CorpusBuilder RightPair(string a, string b, Vector2[] route, string style = "straight", bool bulgeIn = true, bool bulges = true)
     {
         foreach (var (name, stroke, fps, kind) in Variants(a, b, route, style, bulgeIn, bulges)) Add(kind, name, Win, stroke, fps);
+        return this;
+    }
+
+    /// <summary>What a hurried or fidgety player adds to the right rope: Play the moment the finger lifts; a second rope
+    /// drawn over it (refused where the level takes one rope, so the first stands); the same rope again; and drags after
+    /// Play, which draw nothing.</summary>
+    public CorpusBuilder Fidgets(Stroke right, Stroke other)
+    {
+        Add(new Attempt("play at once", $"{right}, Play the moment the finger lifts", new[] { right }, Win, WinWithin, PlayAtOnce: true));
+        Add(new Attempt("extra rope", $"{right}, then {other}", new[] { right, other }, Win, WinWithin));
+        Add(new Attempt("repeated rope", $"{right}, twice", new[] { right, right }, Win, WinWithin));
+        Add(new Attempt("after Play", $"{right}, then {other} after Play", new[] { right }, Win, WinWithin, AfterPlay: new[] { other }));
         return this;
     }
 

@@ -207,8 +207,8 @@ public static class CorpusRunner
     {
         var v = ViewOf(level);
         var steps = new List<string> { $"{{ \"wait\": {FirstDragAt.ToString(CultureInfo.InvariantCulture)} }}" };
-        foreach (var s in a.Strokes) { steps.Add(Drag(v, s, level)); steps.Add("{ \"wait\": 0.3 }"); }
-        if (a.PressPlay) { steps.Add("{ \"wait\": 0.3 }"); steps.Add("{ \"press\": \"Play\" }"); }
+        foreach (var s in a.Strokes) { steps.Add(Drag(v, s, level)); if (!a.PlayAtOnce) steps.Add("{ \"wait\": 0.3 }"); }
+        if (a.PressPlay) { if (!a.PlayAtOnce) steps.Add("{ \"wait\": 0.3 }"); steps.Add("{ \"press\": \"Play\" }"); }
         foreach (var s in a.AfterPlay ?? Array.Empty<Stroke>()) { steps.Add("{ \"wait\": 0.2 }"); steps.Add(Drag(v, s, level)); }
         steps.Add("{ \"wait\": 31 }");
         return $"{{ \"level\": {level}, \"steps\": [ {string.Join(", ", steps)} ] }}";

@@ -6,8 +6,6 @@ namespace Heartstrings.Levels.Tests.Corpus;
 /// the rope lies in; see docs/levels.md for each level's idea and its windows.</summary>
 public static class LevelCorpora
 {
-    static Stroke[] Twice(Stroke s) => new[] { s, s };
-
     public static IReadOnlyList<Attempt> For(int level) => level switch
     {
         1 => Level01(),
@@ -47,6 +45,7 @@ public static class LevelCorpora
     /// <summary>The crate hangs from the bough over the path; tied to the lantern it swings into the girl.</summary>
     static IReadOnlyList<Attempt> Level05() => new CorpusBuilder()
         .RightPair("Crate", "Branch", Route(), "straight")
+        .Fidgets(new Stroke("Crate", Route(), "Branch"), new Stroke("Crate", Route(), "Lantern"))
         .RightPair("Crate", "Branch", Route((0.35f, 2.55f), (0.3f, 2.95f)), "round the right of the crate", bulges: false)
         .WrongPair("Crate", "Lantern")
         .WrongPair("Branch", "Lantern")
@@ -57,6 +56,7 @@ public static class LevelCorpora
     /// on a rope up to 30 % loose for the walker to pass under; a rope twice as long leaves it in the way.</summary>
     static IReadOnlyList<Attempt> BucketOverTheFire() => new CorpusBuilder()
         .RightPair("Bucket", "Hook", Route(), "straight")
+        .Fidgets(new Stroke("Bucket", Route(), "Hook"), new Stroke("Bucket", Route(), "Peg"))
         .RightPair("Bucket", "Hook", Route((-0.35f, 2.1f), (0.0f, 2.15f)), "sagging under the beam", bulges: false)
         .WrongPair("Bucket", "Peg")
         .WrongPair("Peg", "Hook")
@@ -67,6 +67,7 @@ public static class LevelCorpora
     /// <summary>The weight, tied to the hook over the pane, swings through the glass; its shards never block the walk.</summary>
     static IReadOnlyList<Attempt> Level06() => new CorpusBuilder()
         .RightPair("Weight", "Hook", Route(), "straight")
+        .Fidgets(new Stroke("Weight", Route(), "Hook"), new Stroke("Weight", Route(), "Peg"))
         .RightPair("Weight", "Hook", Route((0.95f, 3.0f)), "up past the peg first", bulges: false)
         .WrongPair("Weight", "Peg")
         .WrongPair("Peg", "Hook")
@@ -77,6 +78,7 @@ public static class LevelCorpora
     /// <summary>The balloon hauls the platform up until it locks level with the cliffs.</summary>
     static IReadOnlyList<Attempt> Level09() => new CorpusBuilder()
         .RightPair("Balloon", "Platform", Route(), "straight")
+        .Fidgets(new Stroke("Balloon", Route(), "Platform"), new Stroke("Balloon", Route(), "Sandbag"))
         .RightPair("Balloon", "Platform", Route((0.6f, 1.2f), (0.45f, 0.2f)), "down the right of the pit", bulges: false)
         .WrongPair("Balloon", "Sandbag")
         .WrongPair("Sandbag", "Platform")
@@ -87,6 +89,7 @@ public static class LevelCorpora
     /// the weight lets it fall on the path.</summary>
     static IReadOnlyList<Attempt> Level10() => new CorpusBuilder()
         .RightPair("Hook", "Gantry", Route(), "straight")
+        .Fidgets(new Stroke("Hook", Route(), "Gantry"), new Stroke("Weight", Route(), "Gantry"))
         .RightPair("Hook", "Gantry", Route((0.3f, 2.5f)), "round the right of the hook", bulges: false)
         .WrongPair("Weight", "Gantry")
         .WrongPair("Hook", "Weight")
@@ -98,6 +101,7 @@ public static class LevelCorpora
     /// lets it drop into the pit at Play.</summary>
     static IReadOnlyList<Attempt> Level11() => new CorpusBuilder()
         .RightPair("Hook", "Ring", Route(), "straight")
+        .Fidgets(new Stroke("Hook", Route(), "Ring"), new Stroke("Ring", Route(), "Barrel"))
         .RightPair("Hook", "Ring", Route((0.45f, 0.55f)), "round in front of the cart's right end", bulges: false)
         .WrongPair("Hook", "Barrel")
         .WrongPair("Ring", "Barrel")
@@ -109,6 +113,7 @@ public static class LevelCorpora
     /// <summary>The balloon lifts the sunk raft until it locks level with the banks; the mooring post holds it down.</summary>
     static IReadOnlyList<Attempt> Level12() => new CorpusBuilder()
         .RightPair("Balloon", "Raft", Route(), "straight")
+        .Fidgets(new Stroke("Balloon", Route(), "Raft"), new Stroke("Post", Route(), "Raft"))
         .RightPair("Balloon", "Raft", Route((0.55f, 1.2f), (0.4f, 0.1f)), "down the far side of the stream", bulges: false)
         .WrongPair("Post", "Raft")
         .WrongPair("Balloon", "Post")
@@ -121,6 +126,7 @@ public static class LevelCorpora
         var b = new CorpusBuilder()
             .RightPair("Hook", "Cradle", Route(), "straight")
             .RightPair("Hook", "Cradle", Route((0.25f, 2.4f)), "round the right of the cable")
+            .Fidgets(new Stroke("Hook", Route(), "Cradle"), new Stroke("Cradle", Route(), "Lift"))
             .WrongPair("Cradle", "Lift")
             .Add("wrong pair", "Hook round the cradle to Lift", Fail, new Stroke("Hook", Route((-0.45f, 2.4f), (-0.45f, 1.3f)), "Lift"))
             .Add("wrong pair", "Lift round the cradle to Hook", Fail, new Stroke("Lift", Route((-0.45f, 1.3f), (-0.45f, 2.4f)), "Hook"))
@@ -134,6 +140,7 @@ public static class LevelCorpora
     /// lies behind the walk, at the post's depth.</summary>
     static IReadOnlyList<Attempt> Level01() => new CorpusBuilder()
         .RightPair("Post", "Plank", Route(), "straight")
+        .Fidgets(new Stroke("Post", Route(), "Plank"), new Stroke("Plank", Route((0.5f, 1.2f)), "Post"))
         .RightPair("Post", "Plank", Route((-0.95f, 0.4f), (-0.9f, 1.05f), (-0.35f, 1.1f)), "round the far side of the post", bulges: false)
         .RightPair("Post", "Plank", Route((0.0f, 1.5f), (0.9f, 0.9f)), "in a high arch over the gap", bulges: false)
         .Add("too long", "Post to Plank in a wide loop over the girl", Fail, new Stroke("Post", Route((-0.9f, 1.8f), (1.9f, 1.9f), (1.8f, 0.6f), (1.1f, 0.4f)), "Plank"))
@@ -144,6 +151,7 @@ public static class LevelCorpora
     /// <summary>The balloon carries the crate away, however the rope between them runs.</summary>
     static IReadOnlyList<Attempt> Level02() => new CorpusBuilder()
         .RightPair("Balloon", "Crate", Route(), "straight")
+        .Fidgets(new Stroke("Balloon", Route(), "Crate"), new Stroke("Crate", Route((-0.2f, 2.2f)), "Balloon"))
         .RightPair("Balloon", "Crate", Route((-0.9f, 1.3f), (-0.2f, 1.0f)), "down under the crate's arm first", bulges: false)
         .NoRope()
         .Attempts;
@@ -163,7 +171,7 @@ public static class LevelCorpora
             .Add("far route", "up the far side of the post", Fail, new Stroke("Catch", Route((1.4f, 0.4f), (1.4f, 2.5f), (1.25f, 2.5f)), "Weight"))
             .Add("far route", "round under the weight", Fail, new Stroke("Catch", Route((0.3f, -1.35f), (1.2f, -1.25f), (1.2f, -0.3f)), "Weight"))
             .Add("far route", "over the cabin roof, then under the wheel", Fail, new Stroke("Catch", Route((-0.9f, 0.4f), (-0.9f, 2.95f), (-0.2f, 2.95f), (0.0f, 1.4f)), "Weight"))
-            .Add(new Attempt("repeated rope", "the right rope drawn twice", Twice(new Stroke("Catch", Route((left, top), (right, top)), "Weight")), Win, 30))
+            .Fidgets(new Stroke("Catch", Route((left, top), (right, top)), "Weight"), new Stroke("Catch", Route(), "Weight"))
             .NoRope()
             .Attempts;
     }
