@@ -9,7 +9,7 @@ public sealed class UsageException : Exception
     public UsageException(string message) : base(message) { }
 }
 
-public enum Command { Play, Validate, Prefs, Bench, Reset }
+public enum Command { Play, Validate, Prefs, Bench, Reset, Edit }
 
 public sealed record Options
 {
@@ -26,6 +26,10 @@ public sealed record Options
     /// <summary>Headless frame rate: a fixed frame step of 1/Fps s (default 60).</summary>
     public int? Fps { get; init; }
     public bool Soak { get; init; }
+    /// <summary>A level pack (folder or zip) to play or validate.</summary>
+    public string? Pack { get; init; }
+    /// <summary>What `edit` opens: a level file or a pack folder (made when it does not exist).</summary>
+    public string? EditPath { get; init; }
     /// <summary>Hidden: levels of a soak (default 500).</summary>
     public int? SoakLevels { get; init; }
     /// <summary>Hidden: the soak saves on every frame and prints "saved N" after each completed write (crash tests).</summary>
@@ -39,7 +43,7 @@ public sealed record Options
     static readonly Dictionary<string, Command> commands = new()
     {
         ["play"] = Command.Play, ["validate"] = Command.Validate, ["prefs"] = Command.Prefs, ["bench"] = Command.Bench,
-        ["reset"] = Command.Reset,
+        ["reset"] = Command.Reset, ["edit"] = Command.Edit,
     };
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -49,9 +53,14 @@ public sealed record Options
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             if (!commands.TryGetValue(args[0], out var cmd))
-                throw new UsageException($"unknown command '{SafeFiles.Cut(args[0], 60)}' (commands: play, validate, prefs, bench, reset)");
+                throw new UsageException($"unknown command '{SafeFiles.Cut(args[0], 60)}' (commands: play, validate, prefs, bench, reset, edit)");
             o = o with { Command = cmd };
             i = 1;
+            if (cmd == Command.Edit && args.Count > 1 && !args[1].StartsWith("--"))
+            {
+                o = o with { EditPath = args[1] };
+                i = 2;
+            }
         }
         for (; i < args.Count; i++)
         {
@@ -92,7 +101,8 @@ public sealed record Options
                 "--soak" => o with { Soak = true },
                 "--soak-levels" => o with { SoakLevels = Int(1, 10_000_000) },
                 "--soak-trace" => o with { SoakTrace = true },
-                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see README: play, --level, --data-dir, --headless, --fps, --replay, --record, --seconds, --seed, --content)"),
+                "--pack" => o with { Pack = PathValue() },
+                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see README: play, --level, --data-dir, --headless, --fps, --replay, --record, --seconds, --seed, --content, --pack)"),
             };
         }
         Check(o);
@@ -129,6 +139,10 @@ public sealed record Options
             try { SafeFiles.CheckWriteTarget(target); }
             catch (FileRefusedException e) { throw new UsageException($"{flag}: {e.Message}"); }
         }
+        if (o.Pack != null && o.Command is not (Command.Play or Command.Validate))
+            throw new UsageException($"--pack goes with play or validate, not {o.Command.ToString().ToLowerInvariant()} (edit takes the pack as its PATH)");
+        if (o.Pack != null && o.Level is int lv && lv < 1) throw new UsageException($"--level: {lv} is not a level of a pack (they count from 1)");
+        if (o.Pack != null && !File.Exists(o.Pack) && !Directory.Exists(o.Pack)) throw new UsageException($"--pack: {SafeFiles.Cut(o.Pack)}: no such folder or zip file");
         if (o.Soak && o.Command != Command.Bench) throw new UsageException("--soak goes with bench");
         if ((o.SoakLevels != null || o.SoakTrace) && !o.Soak) throw new UsageException("--soak-levels and --soak-trace go with bench --soak");
         if (o.Replay != null && SafeFiles.KindOf(o.Replay, followLinks: true) == PathKind.Missing) throw new UsageException($"--replay: {SafeFiles.Cut(o.Replay)}: no such file");

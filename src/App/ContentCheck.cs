@@ -27,12 +27,21 @@ public static class ContentCheck
             PreparedContent scene;
             try { scene = content.PrepareScene(i); }
             catch (ContentException) { continue; }
-            if (scene.CountComponents(typeof(Camera)) == 0) lines.Add($"{scene.File}: the level has no Camera");
-            foreach (var t in levelSingletons)
-            {
-                int n = scene.CountComponents(t);
-                if (n != 1) lines.Add($"{scene.File}: the level has {(n == 0 ? "no" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))} {t.Name}{(n == 0 ? "" : "s")}; it needs exactly one");
-            }
+            lines.AddRange(LevelNeeds(scene));
+        }
+        return lines;
+    }
+
+    /// <summary>What one level scene must hold to be played: its camera and its one game manager, input, UI, camera
+    /// director and haptics (also for the levels of a pack and the one in the editor).</summary>
+    public static List<string> LevelNeeds(PreparedContent scene)
+    {
+        var lines = new List<string>();
+        if (scene.CountComponents(typeof(Camera)) == 0) lines.Add($"{scene.File}: the level has no Camera");
+        foreach (var t in levelSingletons)
+        {
+            int n = scene.CountComponents(t);
+            if (n != 1) lines.Add($"{scene.File}: the level has {(n == 0 ? "no" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))} {t.Name}{(n == 0 ? "" : "s")}; it needs exactly one");
         }
         return lines;
     }

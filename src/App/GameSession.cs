@@ -1,6 +1,7 @@
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
+
 namespace Heartstrings.App;
 
 public sealed record SessionOptions
@@ -16,6 +17,10 @@ public sealed record SessionOptions
     public int? ResumeAt { get; init; }
     public bool LogToStdout { get; init; }
     public bool StrictErrors { get; init; }
+    /// <summary>Scenes to play instead of the content folder's build list (a level pack); prefabs still come from it.</summary>
+    public ContentLibrary? Library { get; init; }
+    /// <summary>Preferences file instead of the data folder's (a pack's own progress).</summary>
+    public string? PrefsPath { get; init; }
 }
 
 /// <summary>Builds a runtime that runs the game: content, game types, fresh game statics, and the boot scene.</summary>
@@ -25,7 +30,7 @@ public static class GameSession
 
     public static Runtime Create(SessionOptions o)
     {
-        var content = OpenContent(o.ContentDir);
+        var content = o.Library ?? OpenContent(o.ContentDir);
         if (o.Level is int lvl && (lvl < 1 || lvl >= content.SceneCount))
             throw new UsageException($"--level: {lvl} is not a level of {o.ContentDir} (1 to {content.SceneCount - 1})");
         GameStatics.ResetForNewRun();
@@ -35,7 +40,15 @@ public static class GameSession
             Seed = o.Seed ?? Environment.TickCount,
             LogToStdout = o.LogToStdout,
             StrictErrors = o.StrictErrors,
+            PrefsPath = o.PrefsPath,
         });
+        // the level count follows the build list, so a pack goes on to random levels of its own after its last one
+        if (o.Library != null)
+        {
+            BKConstant.TotalLevels = BKConstant.ActualLevelNumber = content.SceneCount - 1;
+            // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
+            if (!runtime.Prefs.HasKey(UIController.TutorialCompleteKey)) runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);
+        }
         runtime.Scenes.Source = content;
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);

@@ -1,4 +1,5 @@
 using Heartstrings.App;
+using Heartstrings.App.Packs;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
@@ -17,7 +18,8 @@ public static partial class Program
             o = Options.Parse(args);
             return o.Command switch
             {
-                Command.Validate => Validate(o),
+                Command.Validate => o.Pack != null ? ValidatePack(o) : Validate(o),
+                Command.Edit => Edit(o),
                 Command.Prefs => PrintPrefs(o),
                 Command.Bench => Bench.Run(o),
                 Command.Reset => Reset(o),
@@ -28,6 +30,8 @@ public static partial class Program
         catch (ContentException e) { return Fail(e.Message); }
         catch (DataFolderException e) { return Fail(e.Message); }
         catch (FileRefusedException e) { return Fail(e.Message); }
+        catch (PackException e) { return Fail(e.Message); }
+        catch (Heartstrings.Editor.EditorException e) { return Fail(e.Message); }
         catch (Exception e) { return Unexpected(e, o?.DataDir is { Length: > 0 } d ? d : new Options().DataDirOrDefault, Console.Error); }
     }
 
@@ -85,8 +89,20 @@ public static partial class Program
         return 0;
     }
 
+    /// <summary>Plays, and plays the bonus pack after it when the player chose it on the last level's card.</summary>
     static int Play(Options o)
     {
+        int code = PlayOnce(o, out string? next);
+        if (next == null) return code;
+        // without a window, only a run with an end of its own may go on
+        if (o.Headless && o.Seconds == null) return code;
+        Console.Error.WriteLine($"play: on to the bonus levels ({next})");
+        return PlayOnce(o with { Pack = next, Level = null, Replay = null, Record = null }, out _);
+    }
+
+    static int PlayOnce(Options o, out string? nextPack)
+    {
+        nextPack = null;
         ReplayFile? replay = null;
         if (o.Replay != null)
         {
@@ -102,14 +118,18 @@ public static partial class Program
         }
         // Bad content stops the start with one line naming the file, rather than a half-built game.
         GameSession.CheckContent(o.ContentOrDefault);
+        var pack = o.Pack != null ? PackSession(o) : default;
         using var runtime = GameSession.Create(new SessionOptions
         {
+            Library = pack.Library,
+            PrefsPath = pack.PrefsPath,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
             Seed = o.Seed,
             Level = o.Level ?? replay?.Level,
             LogToStdout = o.Headless,
         });
+        var door = o.Pack == null ? BonusDoor.Attach(runtime, o.ContentOrDefault) : null;
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
         Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>
@@ -156,6 +176,7 @@ public static partial class Program
         runtime.Prefs.FlushIfDirty();
         string state = GameSession.StateName();
         Console.WriteLine("state: " + state);
+        nextPack = door?.Requested;
         // One line for the run's one problem, the worst first: lost progress, then a replay that went wrong.
         if (runtime.Prefs.IsDirty && runtime.Prefs.WriteProblem is { } problem)
         {
@@ -197,6 +218,7 @@ public static partial class Program
             .Concat(Directory.EnumerateFiles(dir).Where(f => Path.GetFileName(f) is var n
                 && (n.StartsWith("prefs.json.broken-", StringComparison.Ordinal) || SafeFiles.IsTempOf(n, "prefs.json") || SafeFiles.IsTempOf(n, WindowFile)))
                 .Order(StringComparer.Ordinal))
+            .Concat(PackProgressFiles(dir))
             .Where(f => SafeFiles.KindOf(f) == PathKind.RegularFile).ToList();
         int failed = 0;
         foreach (var f in files)
@@ -214,5 +236,17 @@ public static partial class Program
         }
         if (files.Count == 0) Console.WriteLine($"reset: nothing to remove in {dir}");
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>What level packs keep in the data folder: their own progress and proof notes.</summary>
+    static IEnumerable<string> PackProgressFiles(string dir)
+    {
+        var packs = Path.Combine(dir, "packs");
+        if (!Directory.Exists(packs)) return [];
+        return Directory.EnumerateDirectories(packs).Order(StringComparer.Ordinal)
+            .SelectMany(d => Directory.EnumerateFiles(d).Where(f => Path.GetFileName(f) is var n
+                && (n is "prefs.json" or "proven" || n.StartsWith("prefs.json.broken-", StringComparison.Ordinal) || SafeFiles.IsTempOf(n, "prefs.json")))
+                .Order(StringComparer.Ordinal))
+            .ToList();
     }
 }

@@ -162,7 +162,7 @@ public static class WindowHost
     static bool pinned;
 
     /// <summary>Whether the current GL context compiles a trivial shader.</summary>
-    static bool GraphicsWork()
+    internal static bool GraphicsWork()
     {
         var probe = Raylib.LoadShaderFromMemory(
             "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
@@ -175,7 +175,7 @@ public static class WindowHost
     /// <summary>GLFW unloads the GL libraries when a window closes and loads them again for the next one. Under load, a
     /// window opened after another has crashed the process inside its first GL call, on code that had been unloaded.
     /// Holding the libraries for the life of the process keeps every entry point mapped.</summary>
-    static void PinGraphicsLibraries()
+    internal static void PinGraphicsLibraries()
     {
         if (pinned || !OperatingSystem.IsLinux()) return;
         pinned = true;

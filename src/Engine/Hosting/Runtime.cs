@@ -11,6 +11,9 @@ public sealed class RuntimeOptions
     public bool LogToStdout { get; init; }
     /// <summary>Rethrow exceptions from game code instead of logging them (tests).</summary>
     public bool StrictErrors { get; init; }
+    /// <summary>Preferences file instead of the data folder's prefs.json (a level pack keeps its own progress); only with
+    /// a data folder.</summary>
+    public string? PrefsPath { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -60,7 +63,16 @@ public sealed class Runtime : IDisposable
             {
                 throw new DataFolderException($"{logPath}: the log cannot be written ({SafeFiles.Why(e)})");
             }
-            Prefs = new PreferencesStore(Path.Combine(Options.DataDir, "prefs.json"), Log);
+            string prefsPath = Options.PrefsPath ?? Path.Combine(Options.DataDir, "prefs.json");
+            if (Options.PrefsPath != null && Path.GetDirectoryName(Path.GetFullPath(prefsPath)) is { } prefsDir)
+            {
+                try { Directory.CreateDirectory(prefsDir); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new DataFolderException($"{prefsDir}: the folder for the preferences cannot be made ({SafeFiles.Why(e)})");
+                }
+            }
+            Prefs = new PreferencesStore(prefsPath, Log);
         }
         catch
         {
