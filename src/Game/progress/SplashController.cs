@@ -56,6 +56,8 @@ public class SplashController : Component
         }
 
         if (BKConstant.LoadedLevel != BKConstant.NextLevel) BKConstant.LoadedLevel = BKConstant.NextLevel;
+        // A practice of the very level the save resumes is that level's main run.
+        if (BKConstant.PracticeLevel == BKConstant.LoadedLevel) BKConstant.EndPractice();
 
         // A practice run leaves the attempts as they were; the resumed level gets its attempt when it is played.
         if (BKConstant.InPractice) BKConstant.OweResumeAttempt();

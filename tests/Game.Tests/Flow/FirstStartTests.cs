@@ -65,5 +65,10 @@ public class FirstStartTests
         var p = Stored(d);
         Assert.Equal("{\"levelDataList\":[]}", p["levelinfo"]);
         Assert.False(p.ContainsKey("NextLevel"));
+
+        // the level the save resumes is no practice: it is the main run, counted as ever
+        Start(d, level: 1, seconds: 2.5).Dispose();
+        Assert.Equal("{\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":1}]}", Stored(d)["levelinfo"]);
+        Assert.Equal("1", Stored(d)["NextLevel"]);
     }
 }
