@@ -134,6 +134,8 @@ public class LevelMapView : Component
             return;
         }
         Release();
+        // a level chosen here starts at normal speed, whatever slowed the one it leaves
+        Time.timeScale = 1f;
         host?.PracticeChanged();
         int level;
         if (entry.State == LevelMapState.CURRENT) level = BKConstant.EndPractice();
