@@ -11,22 +11,14 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 public class gameManager : Component
 {
     /// <summary>The gameManager of the level scene now running; the next level's overwrites it.</summary>
-    [ThreadStatic] public static gameManager? instance;
+    public static gameManager? instance { get => GameRunState.Current.gameManager; set => GameRunState.Current.gameManager = value; }
 
-    // One game per thread, so the handler list is per thread as well.
-    [ThreadStatic] static Action<GameState, GameState>? gameStateChanged;
-
-    /// <summary>Raised with (new state, old state) inside every state write that changes the state.</summary>
+    /// <summary>Raised with (new state, old state) inside every state write that changes the state; the handlers
+    /// belong to the run.</summary>
     public static event Action<GameState, GameState>? GameStateChanged
     {
-        add => gameStateChanged += value;
-        remove => gameStateChanged -= value;
-    }
-
-    internal static void ResetForNewRun()
-    {
-        instance = null;
-        gameStateChanged = null;
+        add => GameRunState.Current.gameStateChanged += value;
+        remove => GameRunState.Current.gameStateChanged -= value;
     }
 
     GameState _gameState;
@@ -87,7 +79,7 @@ public class gameManager : Component
             var previous = _gameState;
             _gameState = value;
             // The delegate is immutable: handlers added or removed meanwhile count from the next broadcast.
-            gameStateChanged?.Invoke(value, previous);
+            GameRunState.Current.gameStateChanged?.Invoke(value, previous);
         }
     }
 
