@@ -13,8 +13,9 @@ public static class BKConstant
     internal const string LastLevelFakeNameKey = "lastLevelFakeName";
     internal const string LevelInfoKey = "levelinfo";
     internal const string ScoreKey = "Score";
-    /// <summary>The level scenes the game plays through, after the boot scene in the build list.</summary>
-    public const int LevelScenes = 13;
+    /// <summary>The fewest level scenes a build list may hold: the random order after the last level draws a level
+    /// other than the one just played.</summary>
+    public const int MinimumLevels = 2;
 
     static GameRunState Run => GameRunState.Current;
 
