@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstrings.App;
+using Heartstrings.Benchmarks;
 using Heartstrings.Engine;
 
 namespace Heartstrings.Levels.Tests;

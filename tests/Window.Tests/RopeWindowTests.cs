@@ -1,4 +1,5 @@
 using System.Numerics;
+using Heartstrings.Benchmarks;
 using Heartstrings.Engine;
 using Xunit.Abstractions;
 

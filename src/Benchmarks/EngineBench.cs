@@ -1,4 +1,6 @@
-namespace Heartstrings.Engine;
+using Heartstrings.Engine;
+
+namespace Heartstrings.Benchmarks;
 
 /// <summary>Engine figures for the bench command.</summary>
 public static class EngineBench

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Heartstrings.Engine;
 
-namespace Heartstrings.Engine;
+namespace Heartstrings.Benchmarks;
 
 /// <summary>Rope figures for <c>heartstrings bench</c>, and the small scene builders they (and tests) use.</summary>
 public static class RopeBench

@@ -1,10 +1,11 @@
+using Heartstrings.Engine;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Heartstrings.Engine;
+namespace Heartstrings.Benchmarks;
 
 /// <summary>A plain Jitter2 world holding copies of a layer world's bodies as they are now: the same shapes, poses,
 /// masses, motion types, allowed motions, velocities, the figures' joints and the solver settings. It lets the same

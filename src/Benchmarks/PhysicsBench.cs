@@ -1,3 +1,4 @@
+using Heartstrings.Engine;
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
@@ -5,7 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Heartstrings.Engine;
+namespace Heartstrings.Benchmarks;
 
 /// <summary>Cost of this layer against a bare Jitter2 world holding the same bodies: 100 resting boxes and 20 spheres
 /// kept moving. Used by the bench command; prints nothing.

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Heartstrings.Engine;
 
-namespace Heartstrings.Engine;
+namespace Heartstrings.Benchmarks;
 
 /// <summary>Scenes far larger than today's levels, for the bench: they show whether the layer's cost grows with what
 /// moves or with what merely exists.</summary>
