@@ -15,12 +15,14 @@ public sealed class GameRunState
         ActualLevelNumber = levels;
     }
 
-    /// <summary>A runtime with a fresh game run on it: every host and test fixture makes its runtime here. The number
-    /// of levels is the build list's (every scene after the boot scene is a level); without one the run has none.</summary>
+    /// <summary>A runtime with a fresh game run and the game's content on it: every host and test fixture makes its
+    /// runtime here. The number of levels is the build list's (every scene after the boot scene is a level); without
+    /// one the run has none.</summary>
     public static Runtime NewRuntime(RuntimeOptions options, ISceneSource? scenes = null)
     {
         var runtime = new Runtime(options);
         runtime.RunState = new GameRunState(scenes == null ? 0 : Math.Max(0, scenes.SceneCount - 1));
+        GameContent.Install(runtime);
         if (scenes != null) runtime.Scenes.Source = scenes;
         return runtime;
     }

@@ -18,6 +18,10 @@ public class RunStateTests
         ["gameManager.stuckLines"] = "the log lines of the three stuck rays, never written",
         ["HapticController.KindNames"] = "the names of the pulse kinds, never written",
         ["KeyboardShortcuts.Bindings"] = "the keys and the controls they press, never written",
+        ["CharacterGraph.states"] = "the states the figures' graph knows, never written",
+        ["CharacterGraph.stateSet"] = "the same states for look-up, never written",
+        ["CharacterGraph.parameters"] = "the parameters the figures' graph reads, never written",
+        ["TutorialHandGraph.Paths"] = "the stock drag of each tutorial state, never written",
     };
 
     [Fact]

@@ -28,33 +28,25 @@ public abstract class AnimationGraph
     public virtual IReadOnlyList<AnimatorParameter> Parameters => Array.Empty<AnimatorParameter>();
 }
 
-public static class AnimationGraphs
+/// <summary>The graphs an <see cref="Animator"/>'s <c>controller</c> may name: one set per runtime, which the game it
+/// runs fills with its own.</summary>
+public sealed class AnimationGraphs
 {
-    static readonly Dictionary<string, Func<AnimationGraph>> factories = new(StringComparer.Ordinal);
-    static readonly object gate = new();
+    readonly Dictionary<string, Func<AnimationGraph>> factories = new(StringComparer.Ordinal);
 
-    static AnimationGraphs()
+    /// <summary>The runtime's graphs, made (empty) on first use.</summary>
+    public static AnimationGraphs Get(Runtime runtime)
     {
-        // The engine's own graphs are always there, so scene files can name them without game code registering them.
-        factories[TutorialHandGraph.Name] = static () => new TutorialHandGraph();
-        factories[CharacterGraph.BoyController] = static () => new CharacterGraph(CharacterStyle.Boy);
-        factories[CharacterGraph.GirlController] = static () => new CharacterGraph(CharacterStyle.Girl);
+        var graphs = runtime.GetService<AnimationGraphs>();
+        if (graphs == null) runtime.SetService(graphs = new AnimationGraphs());
+        return graphs;
     }
 
-    public static void Register(string name, Func<AnimationGraph> factory)
-    {
-        lock (gate) factories[name] = factory;
-    }
+    public void Register(string name, Func<AnimationGraph> factory) => factories[name] = factory;
 
-    public static AnimationGraph? Create(string name)
-    {
-        lock (gate) return factories.TryGetValue(name, out var f) ? f() : null;
-    }
+    public AnimationGraph? Create(string name) => factories.TryGetValue(name, out var f) ? f() : null;
 
-    public static bool IsKnown(string name)
-    {
-        lock (gate) return factories.ContainsKey(name);
-    }
+    public bool IsKnown(string name) => factories.ContainsKey(name);
 }
 
 /// <summary>An animation controller: parameters (triggers, bools, integers, floats), a current state that can
@@ -85,7 +77,7 @@ public sealed class Animator : Component
     void EnsureGraph()
     {
         if (Graph != null || string.IsNullOrEmpty(controller)) return;
-        Graph = AnimationGraphs.Create(controller);
+        Graph = AnimationGraphs.Get(Runtime).Create(controller);
         if (Graph == null) return;
         CurrentState = Graph.DefaultState;
         Graph.Bind(this);

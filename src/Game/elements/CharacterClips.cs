@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Heartstrings.Engine;
+using Heartstrings.Engine;
 
 public enum CharacterStyle { Boy, Girl }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Heartstrings.Engine;
+using Heartstrings.Engine;
 
 /// <summary>The character controller behind the "Boy" and "Girl" graphs. Both know every state and parameter, so either
 /// figure can take either part of a couple; the style only changes how the idle and the walk carry themselves.

@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Heartstrings.Engine;
+using Heartstrings.Engine;
 
 /// <summary>The tutorial finger: in each level state it presses down at one point, drags to another leaving a
 /// dotted trail, lifts and starts again. "Empty" hides it. It poses the overlay element on the controller's

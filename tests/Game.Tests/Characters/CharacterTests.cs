@@ -1,15 +1,18 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Heartstrings.Engine;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
-namespace Heartstrings.Engine.Tests.Characters;
+namespace Heartstrings.Game.Tests.Characters;
 
 /// <summary>The character figures of content/prefabs, their animation graphs and their ragdolls, run headless.</summary>
 public class CharacterTests
 {
     const float Dt = 1f / 60f;
 
-    static Runtime NewRuntime() => new(new RuntimeOptions { StrictErrors = true, Seed = 1 });
+    static Runtime NewRuntime() => GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
     static string RepoContentDir()
     {
@@ -18,8 +21,8 @@ public class CharacterTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    // The shipped prefabs also carry the game's components, which the engine does not know: the figures are tested
-    // from copies without them.
+    // The figures are tested from copies of the shipped prefabs without the game's components, so that nothing but
+    // their animation and ragdoll moves them.
     static readonly Lazy<string> figuresDir = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "hs-figures-" + Guid.NewGuid().ToString("N"));
@@ -94,7 +97,8 @@ public class CharacterTests
     [MemberData(nameof(TableParameters))]
     public void Both_graphs_declare_every_parameter_of_the_ending(string controller, string name, AnimatorParameterKind kind)
     {
-        var graph = AnimationGraphs.Create(controller);
+        using var rt = NewRuntime();
+        var graph = AnimationGraphs.Get(rt).Create(controller);
         Assert.NotNull(graph);
         Assert.Contains(new AnimatorParameter(name, kind), graph!.Parameters);
     }
@@ -104,7 +108,8 @@ public class CharacterTests
     [InlineData("Girl")]
     public void Both_graphs_know_the_played_states_so_either_figure_can_take_either_part(string controller)
     {
-        var graph = AnimationGraphs.Create(controller)!;
+        using var rt = NewRuntime();
+        var graph = AnimationGraphs.Get(rt).Create(controller)!;
         foreach (var s in new[] { "HugGirl", "Angry_Katy", "Idle", "Thinking", "Waiting", "Walk", "JoyJump", "Propose", "Hug",
                      "Disgust_1", "FailUp", "FailDown", "Look", "Blush" })
             Assert.True(graph.HasState(s), $"{controller} lacks {s}");
@@ -262,6 +267,18 @@ public class CharacterTests
 
     // ------------------------------------------------------------------ ragdoll
 
+    /// <summary>The bodies joined to this one through constraints, one after another: a ragdoll's limbs.</summary>
+    static HashSet<RigidBody> Joined(RigidBody start)
+    {
+        var seen = new HashSet<RigidBody> { start };
+        var open = new Stack<RigidBody>(seen);
+        while (open.TryPop(out var b))
+            foreach (var c in b.Constraints)
+                foreach (var other in new[] { c.Body1, c.Body2 })
+                    if (seen.Add(other)) open.Push(other);
+        return seen;
+    }
+
     static SceneObject Ground(float topY = 0)
     {
         var g = new SceneObject("ground");
@@ -329,9 +346,14 @@ public class CharacterTests
         Assert.True(worstGap < 0.02f, $"a joint opened by {worstGap}");
         Assert.True(lowest > 0f, $"a limb sank to {lowest}");
         Assert.True(rd.MaxLimbSpeed() < 0.05f, $"still moving at {rd.MaxLimbSpeed()}");
-        // limbs that meet at their joints are never candidate pairs of one another
-        Assert.DoesNotContain(Heartstrings.Engine.Tests.PhysicsLayer.SyncTests.CandidatePairs(PhysicsWorld.Get(rt)),
-            p => p.Item1.Tag is IForeignBody a && p.Item2.Tag is IForeignBody b && a.Figure == b.Figure);
+        // no two limbs of the figure (the bodies its joints hold together) are ever candidate pairs of one another
+        var world = PhysicsWorld.Get(rt).World;
+        int sameFigure = 0;
+        world.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            if (a is RigidBodyShape sa && b is RigidBodyShape sb && Joined(sa.RigidBody).Contains(sb.RigidBody)) sameFigure++;
+        });
+        Assert.Equal(0, sameFigure);
         // lying down: the head joint is near the ground, and the joints are where the limbs are
         Assert.True(rig.head!.Position.Y < 0.35f, $"head joint at {rig.head.Position.Y}");
         Assert.True(Vector3.Distance(rd.LimbTarget(CharacterRig.Head), rd.LimbPosition(CharacterRig.Head)) < 1e-3f);

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Heartstrings.Engine;
 
-namespace Heartstrings.Engine.Tests.UI;
+namespace Heartstrings.Game.Tests.UI;
 
 public class TutorialHandTests
 {
     static (Runtime Rt, Animator Hand, OverlayImage Image, OpacityGroup Fade, OverlayTrail Trail) Build()
     {
-        var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
+        var rt = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         Animator anim = null!;
         OverlayImage image = null!;
         OpacityGroup fade = null!;
@@ -117,7 +117,7 @@ public class TutorialHandTests
     [Fact]
     public void Confetti_pieces_fall_inside_their_rectangle_and_a_burst_ends()
     {
-        using var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
+        using var rt = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         var c = new SceneObject("Confetti").AddComponent<OverlayConfetti>();
         c.size = new Vector2(1080, 1920);
         rt.Frame(1f / 60f);
