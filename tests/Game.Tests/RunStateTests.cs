@@ -22,6 +22,7 @@ public class RunStateTests
         ["CharacterGraph.stateSet"] = "the same states for look-up, never written",
         ["CharacterGraph.parameters"] = "the parameters the figures' graph reads, never written",
         ["TutorialHandGraph.Paths"] = "the stock drag of each tutorial state, never written",
+        ["Sounds.Effects"] = "the names of the game's effects, never written",
     };
 
     [Fact]

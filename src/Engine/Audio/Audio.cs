@@ -1,32 +1,12 @@
 namespace Heartstrings.Engine;
 
-/// <summary>The names of the game's sounds. <see cref="SoundSynth"/> makes every one of them.</summary>
-public static class Sounds
+/// <summary>The sounds a game has: the names it may play and how each is made. The audio service plays only the names
+/// its bank knows; a host's sink makes the clips from it.</summary>
+public interface ISoundBank
 {
-    public const string DragStretch = "drag_stretch";
-    public const string RopeSnap = "rope_snap";
-    public const string Play = "play";
-    public const string BalloonRise = "balloon_rise";
-    public const string CrateFall = "crate_fall";
-    public const string Impact = "impact";
-    public const string LiftLand = "lift_land";
-    public const string FireOut = "fire_out";
-    public const string GlassBreak = "glass_break";
-    public const string JoyJump = "joy_jump";
-    public const string JingleHappy = "jingle_happy";
-    public const string JingleSad = "jingle_sad";
-    public const string UiClick = "ui_click";
-    public const string HeartTick = "heart_tick";
-    /// <summary>The background music loop.</summary>
-    public const string Music = "music_loop";
-
-    public static readonly IReadOnlyList<string> Effects =
-    [
-        DragStretch, RopeSnap, Play, BalloonRise, CrateFall, Impact, LiftLand, FireOut, GlassBreak, JoyJump,
-        JingleHappy, JingleSad, UiClick, HeartTick,
-    ];
-
-    public static bool IsKnown(string name) => name == Music || Effects.Contains(name);
+    bool IsKnown(string name);
+    /// <summary>Every sound of the bank, made (on a worker thread: it must not touch the runtime).</summary>
+    List<SoundClip> MakeAll();
 }
 
 /// <summary>Where sounds end up: a sound card, or a recorder in tests. Volumes run from 0 to 1.</summary>
@@ -110,6 +90,9 @@ public sealed class AudioService
     string? music;
     float musicVolume = 1f;
     IAudioSink? sink;
+
+    /// <summary>The sounds there are; without a bank every name is unknown.</summary>
+    public ISoundBank? Bank { get; set; }
 
     AudioService(Runtime runtime) => this.runtime = runtime;
 
@@ -206,7 +189,7 @@ public sealed class AudioService
 
     bool Check(string name)
     {
-        if (Sounds.IsKnown(name)) return true;
+        if (Bank?.IsKnown(name) == true) return true;
         if (warned.Add(name)) runtime.Log.Write($"audio: unknown sound \"{name}\"");
         return false;
     }
@@ -217,7 +200,7 @@ public static class Sfx
 {
     static AudioService? S => Runtime.CurrentOrNull is { } r ? AudioService.Get(r) : null;
 
-    /// <summary>A one-shot effect, one of <see cref="Sounds"/>.</summary>
+    /// <summary>A one-shot effect, by a name of the runtime's sound bank.</summary>
     public static void Play(string sound, float volume = 1f, float pitch = 1f) => S?.Play(sound, volume, pitch);
     public static void StartLoop(string sound, float volume = 1f) => S?.StartLoop(sound, volume);
     public static void StopLoop(string sound) => S?.StopLoop(sound);
