@@ -1,0 +1,19 @@
+namespace Heartstrings.Engine;
+
+/// <summary>The backing shape of an image; None draws only its picture.</summary>
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, None }
+
+public sealed class OverlayImage : OverlayElement
+{
+    public ImageShape shape = ImageShape.RoundedRectangle;
+    public Color color = Color.White;
+    /// <summary>A named picture drawn inside (one of <see cref="OverlayPictures.Names"/>); empty for a plain shape.</summary>
+    public string picture = "";
+    /// <summary>Colour of single-colour pictures (icons); the couple pictures keep their own colours.</summary>
+    public Color pictureColor = Color.White;
+    /// <summary>Share of the rectangle the picture fills, about its centre.</summary>
+    public float pictureScale = 1f;
+    public float rotation;
+    /// <summary>A press on this image stops here: nothing drawn under it gets it (the dim behind a card).</summary>
+    public bool blocksPresses;
+}
