@@ -9,6 +9,11 @@ internal sealed partial class ContentReader
 
     bool CheckMin(StoredField field, ValuePlan value, string where)
     {
+        if (field.Entries is { } counts && (value is ListValue l ? l.Count : value is ArrayValue a ? a.Count : -1) is int n && n >= 0 && !counts.Contains(n))
+        {
+            Error($"{where}: must list {string.Join(" or ", counts)} entries, got {n}");
+            return false;
+        }
         if (field.Min is not double min || value is not ConstantValue { Value: var v } || Number(v) is not double x || x >= min) return true;
         Error($"{where}: must be {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} or more, got {System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)}");
         return false;

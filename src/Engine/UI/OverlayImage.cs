@@ -11,6 +11,9 @@ public sealed class OverlayImage : OverlayElement
     public string picture = "";
     /// <summary>Colour of single-colour pictures (icons); the couple pictures keep their own colours.</summary>
     public Color pictureColor = Color.White;
+    /// <summary>Colours a many-coloured picture takes in place of its own, in the order the picture names; a couple
+    /// picture reads skin, hair, top and bottom of its left figure, then of its right one. Empty keeps the picture's own.</summary>
+    public List<Color> pictureColors = new();
     /// <summary>Share of the rectangle the picture fills, about its centre.</summary>
     public float pictureScale = 1f;
     public float rotation;

@@ -14,6 +14,8 @@ public static class OverlayPictures
     public const string CoupleNormal = "couple_normal";
     public const string CoupleGay = "couple_gay";
     public const string CoupleLesbian = "couple_lesbian";
+    /// <summary>Order of <see cref="OverlayImage.pictureColors"/> for one figure of a couple picture.</summary>
+    public static readonly IReadOnlyList<string> CoupleFigureParts = ["skin", "hair", "top", "bottom"];
     public const string SoundOn = "sound_on";
     public const string SoundOff = "sound_off";
     public const string MusicOn = "music_on";
