@@ -12,21 +12,15 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 public class UIController : Component
 {
     /// <summary>The UI controller of the level scene now running.</summary>
-    [ThreadStatic] public static UIController? instance;
-
-    internal static void ResetForNewRun()
-    {
-        instance = null;
-        failStreak = 0;
-        failStreakLevel = 0;
-    }
+    public static UIController? instance { get => GameRunState.Current.uiController; set => GameRunState.Current.uiController = value; }
 
     public const string TutorialCompleteKey = "TutorialComplete";
 
     /// <summary>Failed attempts in a row on a level after which the hint is offered.</summary>
     public const int FailsBeforeHint = 2;
     // Failed attempts in a row and the level they were made on; a win, or another level, starts the count again.
-    [ThreadStatic] static int failStreak, failStreakLevel;
+    static int failStreak { get => GameRunState.Current.failStreak; set => GameRunState.Current.failStreak = value; }
+    static int failStreakLevel { get => GameRunState.Current.failStreakLevel; set => GameRunState.Current.failStreakLevel = value; }
 
     public SceneObject? startScreenObj;
     public GameplayView? gameplayView;

@@ -30,7 +30,7 @@ public class LevelMapView : Component
     const float MaxCardHeight = 1860f;
 
     // The frame Escape closed a map on: the same key press must not also quit.
-    [ThreadStatic] static long escapeFrame = -1;
+    static long escapeFrame { get => GameRunState.Current.mapEscapeFrame; set => GameRunState.Current.mapEscapeFrame = value; }
 
     readonly List<SceneObject> built = new();
     readonly List<(OverlayElement Element, Vector2 Size)> pulsing = new();
