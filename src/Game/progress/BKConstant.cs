@@ -242,13 +242,15 @@ public static class BKConstant
     {
         if (InPractice) return;
         NextLevel = LoadedLevel + 1;
-        if (NextLevel > TotalLevels && !StartLoadingRandomLevels)
+        if (NextLevel > TotalLevels || StartLoadingRandomLevels)
         {
-            NextLevel = RandomLevel();
-            Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
-        }
-        if (StartLoadingRandomLevels)
-        {
+            // Random order starts with the save that leaves the last level, not with Next: a game quit (or taken to
+            // the bonus pack) at the last level's card resumes in random order under the shown number.
+            if (!StartLoadingRandomLevels)
+            {
+                StartLoadingRandomLevels = true;
+                Prefs.SetInt(StartLoadingRandomLevelsKey, 1);
+            }
             NextLevel = RandomLevel();
             Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
         }
