@@ -43,6 +43,7 @@ public static class GameSession
             StrictErrors = o.StrictErrors,
             PrefsPath = o.PrefsPath,
         }, content);
+        BKConstant.CheckStoredKinds(runtime.Prefs);
         // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
         if (o.Library != null && !runtime.Prefs.HasKey(UIController.TutorialCompleteKey))
             runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);

@@ -90,6 +90,21 @@ public static class BKConstant
         else LoadedLevel = buildIndex;
     }
 
+    /// <summary>Drops, with a log line naming the key, a stored value of the wrong kind for the key it is under (a
+    /// file edited by hand): a switch holds 0 or 1, a level or a count a whole number, the records text. Ranges of
+    /// the numbers are judged where they are read.</summary>
+    public static void CheckStoredKinds(PreferencesStore prefs)
+    {
+        foreach (var key in new[] { HapticOnStatus, AudioService.SoundOnKey, AudioService.MusicOnKey })
+            prefs.RequireWhole(key, 0, 1);
+        // flags read as "not 0" keep any whole number they may hold
+        foreach (var key in new[] { NextLevelKey, CurrentLevel, ScoreKey, LastLevelFakeNameKey, StartLoadingRandomLevelsKey,
+                                    _Quillmoor._Scripts.ControllerRelated.UIController.TutorialCompleteKey })
+            prefs.RequireWhole(key);
+        prefs.RequireText(LevelInfoKey);
+        prefs.RequireText(LevelHeartsKey);
+    }
+
     public static void SetHapticStatus(bool status)
     {
         Prefs.SetInt(HapticOnStatus, status ? 1 : 0);
