@@ -71,8 +71,11 @@ public class SpinnerTests
         s.ChangeDirection();
         Assert.Equal(SpinningDirection.Clockwise, s.GetDirection());
 
+        // A new speed takes effect on the running spin: a second at 45 degrees a second.
+        var before = s.Transform.LocalRotation;
         s.Multiplier = 45f;
-        Assert.Equal(45f, s.Multiplier);
+        Frames(rt, 60);
+        Assert.InRange(AngleBetween(before, s.Transform.LocalRotation), 44.5f, 45.5f);
     }
 
     [Fact]
