@@ -35,6 +35,11 @@ public static class Bench
         Print("engine_over_bare_ratio", heavy.EngineOverBare, "x");
         if (LevelBench.WindowFrameMs(content) is double ms) Print("window_frame_ms", ms, "ms");
         else Console.WriteLine("window_frame_ms: n/a (no display)");
+        var (heaviestMs, why) = WindowBench.HeaviestFrameMs(content, Soak.DefaultReplayDir());
+        if (heaviestMs is double hm) Print("window_frame_heaviest_ms", hm, "ms");
+        else Console.WriteLine($"window_frame_heaviest_ms: n/a ({why})");
+        if (WindowBench.IdleCpuPercent(content) is double cpu) Print("window_idle_cpu_pct", cpu, "%");
+        else Console.WriteLine("window_idle_cpu_pct: n/a (no display)");
         return 0;
     }
 

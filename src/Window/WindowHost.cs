@@ -234,7 +234,8 @@ public static class WindowHost
         var place = new WindowPlace();
         try
         {
-            Raylib.SetTargetFPS(options.TargetFps);
+            // The loop paces itself (raylib's own wait spins out the end of every frame).
+            Raylib.SetTargetFPS(0);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
             place.Restore(saved, options.StartFullscreen);
@@ -309,8 +310,10 @@ public static class WindowHost
             var work = new Stopwatch();
             double workTotal = 0, steadyStart = 0;
             long allocStart = 0;
+            var pacer = new FramePacer(options.TargetFps);
             while (!Raylib.WindowShouldClose())
             {
+                pacer.Wait();
                 work.Restart();
                 runtime.MakeCurrent();
                 view = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -413,6 +416,20 @@ public static class WindowHost
             Rlgl.LoadIdentity();
         }
 
+        /// <summary>The sky covers the whole view, so where the view fills the window only depth needs clearing: a colour
+        /// clear under it would be a second pass over every pixel.</summary>
+        static void Clear(ViewRect view)
+        {
+            if (view.X > 0 || view.Y > 0 || view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight())
+            {
+                Raylib.ClearBackground(Letterbox);
+                return;
+            }
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
         void UpdateCursor()
         {
             var want = runtime.GetService<PointerCursor>()?.Shape ?? CursorShape.Default;
@@ -423,9 +440,8 @@ public static class WindowHost
 
         void Draw()
         {
-            Raylib.ClearBackground(Letterbox);
-            SceneRenderer.DrawSky(runtime, view);
-            scene.Draw(runtime, view, pixelScale);
+            Clear(view);
+            if (!scene.Draw(runtime, view, pixelScale)) SceneRenderer.DrawSky(runtime, view);
             EffectsRenderer.Draw(runtime, view, pixelScale);
             BillboardRenderer.Draw(runtime, view);
             overlay.Draw(runtime, view, pixelScale);
