@@ -14,8 +14,8 @@ static class MeshDetail
 
     public static int Finest => Slices.Length - 1;
 
-    /// <summary>Largest gap between a class's polygon and the circle it stands for, in pixels. Under a quarter of a pixel
-    /// shows as at most one MSAA sample of four along the edge.</summary>
+    /// <summary>Largest gap between a class's polygon and the circle it stands for, in pixels: a tenth, so that outlines
+    /// and shading near them change less than one frame of a level's own idle animation does.</summary>
     public const float TolerancePx = 0.1f;
 
     /// <summary>Largest radius in pixels each class draws within the tolerance (a polygon of n sides misses its circle

@@ -27,11 +27,14 @@ sealed class UnitMeshes : IDisposable
         if (!MeshDetail.IsRound(shape)) return shape == Engine.MeshShape.Plane ? Plane : Box;
         cls = Math.Clamp(cls, 0, MeshDetail.Finest);
         ref var m = ref round[(int)shape][cls];
-        if (m.VertexCount == 0) m = Build(shape, cls);
+        if (m.VertexCount == 0) m = Upload(Build(shape, cls));
         return m;
     }
 
-    static Mesh Build(Engine.MeshShape shape, int cls)
+    /// <summary>Triangles of a unit round shape (counter-clockwise seen from outside).</summary>
+    internal sealed record Geometry(Vector3[] Positions, Vector3[] Normals, Vector2[] TexCoords, ushort[] Indices);
+
+    internal static Geometry Build(Engine.MeshShape shape, int cls)
     {
         int slices = MeshDetail.Slices[cls];
         switch (shape)
@@ -85,19 +88,14 @@ sealed class UnitMeshes : IDisposable
 
     /// <summary>Revolves profile strips (each ordered from the bottom up around the outside) into one mesh;
     /// separate strips give hard edges.</summary>
-    static Mesh Lathe(int slices, params ProfilePoint[][] strips)
+    static Geometry Lathe(int slices, params ProfilePoint[][] strips)
     {
         int verts = 0, tris = 0;
         foreach (var s in strips) { verts += s.Length * (slices + 1); tris += (s.Length - 1) * slices * 2; }
-        var mesh = new Mesh(verts, tris);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocIndices();
-        var pos = mesh.VerticesAs<Vector3>();
-        var nor = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        var idx = mesh.IndicesAs<ushort>();
+        var pos = new Vector3[verts];
+        var nor = new Vector3[verts];
+        var uv = new Vector2[verts];
+        var idx = new ushort[tris * 3];
         int v = 0, t = 0;
         foreach (var strip in strips)
         {
@@ -124,6 +122,20 @@ sealed class UnitMeshes : IDisposable
                     idx[t++] = (ushort)a0; idx[t++] = (ushort)b1; idx[t++] = (ushort)b0;
                 }
         }
+        return new Geometry(pos, nor, uv, idx);
+    }
+
+    static Mesh Upload(Geometry g)
+    {
+        var mesh = new Mesh(g.Positions.Length, g.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        g.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        g.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        g.TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        g.Indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -148,7 +148,7 @@ sealed class SceneRenderer : IDisposable
     {
         var cam = LiveCamera(runtime);
         if (cam == null) return false;
-        float focalPx = view.Height * pixelScale / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f));
+        float focalPx = FocalPx(cam.fieldOfView, view.Height, pixelScale);
         Collect(runtime, cam, focalPx);
 
         var light = First<DirectionalLight>(runtime);
@@ -212,14 +212,23 @@ sealed class SceneRenderer : IDisposable
             var root = r.SceneObject;
             while (root.Parent != null) root = root.Parent;
             float depth = Vector3.Dot((min + max) * 0.5f - eye, fwd);
-            int detail = MeshDetail.IsRound(r.shape)
-                ? MeshDetail.ForShape(r.shape, MeshDetail.ScreenRadius(MeshDetail.WorldRadius(m, r.shape), depth, focalPx, cam.nearClip))
-                : MeshDetail.Finest;
+            int detail = Detail(r.shape, m, depth, focalPx, cam.nearClip);
             var item = new Item { Renderer = r, Matrix = m, Min = min, Max = max, Root = root, Depth = depth, Detail = detail };
             if (r.material.transparent) transparent.Add(item); else opaque.Add(item);
         }
         transparent.Sort(BackToFront);
     }
+
+    /// <summary>Framebuffer pixels per world unit at one unit of depth.</summary>
+    internal static float FocalPx(float fieldOfView, int viewHeight, float pixelScale) =>
+        viewHeight * pixelScale / (2f * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f));
+
+    /// <summary>The detail class a shape with model matrix <paramref name="m"/>, centred <paramref name="depth"/> in
+    /// front of the eye, is drawn with.</summary>
+    internal static int Detail(MeshShape shape, in Matrix4x4 m, float depth, float focalPx, float nearClip) =>
+        MeshDetail.IsRound(shape)
+            ? MeshDetail.ForShape(shape, MeshDetail.ScreenRadius(MeshDetail.WorldRadius(m, shape), depth, focalPx, nearClip))
+            : MeshDetail.Finest;
 
     static (Vector3, Vector3) Bounds(Matrix4x4 m, MeshShape shape)
     {
