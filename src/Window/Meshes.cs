@@ -91,7 +91,12 @@ sealed class UnitMeshes : IDisposable
     static Geometry Lathe(int slices, params ProfilePoint[][] strips)
     {
         int verts = 0, tris = 0;
-        foreach (var s in strips) { verts += s.Length * (slices + 1); tris += (s.Length - 1) * slices * 2; }
+        // A band next to a point of the axis (a pole, the middle of a flat end) is a fan: one triangle a slice.
+        foreach (var s in strips)
+        {
+            verts += s.Length * (slices + 1);
+            for (int i = 0; i + 1 < s.Length; i++) tris += (s[i].R == 0 || s[i + 1].R == 0 ? 1 : 2) * slices;
+        }
         var pos = new Vector3[verts];
         var nor = new Vector3[verts];
         var uv = new Vector2[verts];
@@ -118,8 +123,8 @@ sealed class UnitMeshes : IDisposable
                 {
                     int a0 = first + i * (slices + 1) + j, a1 = a0 + 1;
                     int b0 = a0 + slices + 1, b1 = b0 + 1;
-                    idx[t++] = (ushort)a0; idx[t++] = (ushort)a1; idx[t++] = (ushort)b1;
-                    idx[t++] = (ushort)a0; idx[t++] = (ushort)b1; idx[t++] = (ushort)b0;
+                    if (strip[i].R != 0) { idx[t++] = (ushort)a0; idx[t++] = (ushort)a1; idx[t++] = (ushort)b1; }
+                    if (strip[i + 1].R != 0) { idx[t++] = (ushort)a0; idx[t++] = (ushort)b1; idx[t++] = (ushort)b0; }
                 }
         }
         return new Geometry(pos, nor, uv, idx);
