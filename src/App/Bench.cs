@@ -40,6 +40,8 @@ public static class Bench
         else Console.WriteLine($"window_frame_heaviest_ms: n/a ({why})");
         if (WindowBench.IdleCpuPercent(content) is double cpu) Print("window_idle_cpu_pct", cpu, "%");
         else Console.WriteLine("window_idle_cpu_pct: n/a (no display)");
+        if (ProcessFirstFrameMs(content) is double launch) Print("process_first_frame_ms", launch, "ms");
+        else Console.WriteLine("process_first_frame_ms: n/a (no display, or the program did not start)");
         return 0;
     }
 
@@ -102,5 +104,44 @@ public static class Bench
         using var runtime = GameSession.Create(new SessionOptions { ContentDir = contentDir, Seed = 1 });
         runtime.Frame(GameSession.FrameStep);
         return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>This very program started as a player starts it, to its first frame in the window and out again
+    /// (`play --seconds 0.01`): runtime start, content check, window, boot scene, one frame, close. Median of three
+    /// launches, each with a fresh data folder.</summary>
+    static double? ProcessFirstFrameMs(string contentDir)
+    {
+        if (!Heartstrings.Window.WindowHost.CanOpenWindow() || Environment.ProcessPath is not { } exe) return null;
+        var times = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "heartstrings-bench-" + Guid.NewGuid().ToString("N"));
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+            // Under `dotnet heartstrings.dll` the process is dotnet; a published program is itself.
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "heartstrings.dll"));
+            foreach (var a in new[] { "play", "--seconds", "0.01", "--data-dir", data, "--content", contentDir }) psi.ArgumentList.Add(a);
+            try
+            {
+                var sw = Stopwatch.StartNew();
+                using var p = Process.Start(psi);
+                if (p == null) return null;
+                var err = p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                sw.Stop();
+                if (p.ExitCode != 0)
+                {
+                    Console.Error.WriteLine($"process_first_frame_ms: the program exited {p.ExitCode}: {err.Result.Trim().Split('\n')[^1]}");
+                    return null;
+                }
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            finally
+            {
+                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            }
+        }
+        times.Sort();
+        return times[1];
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Heartstrings.Engine;
 
 namespace Heartstrings.App;
 
@@ -8,7 +9,7 @@ public sealed class UsageException : Exception
     public UsageException(string message) : base(message) { }
 }
 
-public enum Command { Play, Validate, Prefs, Bench, Reset }
+public enum Command { Play, Validate, Prefs, Bench, Reset, Edit }
 
 public sealed record Options
 {
@@ -22,7 +23,13 @@ public sealed record Options
     public string? Content { get; init; }
     public string? Screenshot { get; init; }
     public string? Record { get; init; }
+    /// <summary>Headless frame rate: a fixed frame step of 1/Fps s (default 60).</summary>
+    public int? Fps { get; init; }
     public bool Soak { get; init; }
+    /// <summary>A level pack (folder or zip) to play or validate.</summary>
+    public string? Pack { get; init; }
+    /// <summary>What `edit` opens: a level file or a pack folder (made when it does not exist).</summary>
+    public string? EditPath { get; init; }
     /// <summary>Hidden: levels of a soak (default 500).</summary>
     public int? SoakLevels { get; init; }
     /// <summary>Hidden: the soak saves on every frame and prints "saved N" after each completed write (crash tests).</summary>
@@ -36,7 +43,7 @@ public sealed record Options
     static readonly Dictionary<string, Command> commands = new()
     {
         ["play"] = Command.Play, ["validate"] = Command.Validate, ["prefs"] = Command.Prefs, ["bench"] = Command.Bench,
-        ["reset"] = Command.Reset,
+        ["reset"] = Command.Reset, ["edit"] = Command.Edit,
     };
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -46,65 +53,99 @@ public sealed record Options
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             if (!commands.TryGetValue(args[0], out var cmd))
-                throw new UsageException($"unknown command '{args[0]}' (commands: play, validate, prefs, bench, reset)");
+                throw new UsageException($"unknown command '{SafeFiles.Cut(args[0], 60)}' (commands: play, validate, prefs, bench, reset, edit)");
             o = o with { Command = cmd };
             i = 1;
+            if (cmd == Command.Edit && args.Count > 1 && !args[1].StartsWith("--"))
+            {
+                o = o with { EditPath = args[1] };
+                i = 2;
+            }
         }
         for (; i < args.Count; i++)
         {
             string flag = args[i];
             string Value()
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--")) throw new UsageException($"{flag} needs a value");
+                // A value that starts like a flag is a forgotten value, except a negative number.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith('-') && !(args[i + 1].Length > 1 && char.IsAsciiDigit(args[i + 1][1])))
+                    throw new UsageException($"{flag} needs a value");
                 return args[++i];
+            }
+            string PathValue()
+            {
+                var v = Value();
+                if (v.Length == 0) throw new UsageException($"{flag}: the path is empty");
+                if (v.StartsWith('-')) throw new UsageException($"{flag}: '{SafeFiles.Cut(v, 60)}' looks like a flag, not a path (write ./{SafeFiles.Cut(v, 60)} for a file of that name)");
+                return v;
             }
             int Int(int min, int max)
             {
                 var v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new UsageException($"{flag}: '{v}' is not a whole number from {min} to {max}");
+                    throw new UsageException($"{flag}: '{SafeFiles.Cut(v, 60)}' is not a whole number from {min} to {max}");
                 return n;
             }
             o = flag switch
             {
                 "--level" => o with { Level = Int(0, 1000) },
-                "--data-dir" => o with { DataDir = Value() },
+                "--data-dir" => o with { DataDir = PathValue() },
                 "--headless" => o with { Headless = true },
-                "--replay" => o with { Replay = Value() },
+                "--replay" => o with { Replay = PathValue() },
                 "--seconds" => o with { Seconds = PositiveSeconds(flag, Value()) },
                 "--seed" => o with { Seed = Int(int.MinValue, int.MaxValue) },
-                "--content" => o with { Content = Value() },
-                "--screenshot" => o with { Screenshot = Value() },
-                "--record" => o with { Record = Value() },
+                "--content" => o with { Content = PathValue() },
+                "--screenshot" => o with { Screenshot = PathValue() },
+                "--record" => o with { Record = PathValue() },
+                "--fps" => o with { Fps = Int(20, 240) },
                 "--soak" => o with { Soak = true },
                 "--soak-levels" => o with { SoakLevels = Int(1, 10_000_000) },
                 "--soak-trace" => o with { SoakTrace = true },
-                _ => throw new UsageException($"unknown flag '{flag}' (see README: play, --level, --data-dir, --headless, --replay, --record, --seconds, --seed, --content)"),
+                "--pack" => o with { Pack = PathValue() },
+                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see README: play, --level, --data-dir, --headless, --fps, --replay, --record, --seconds, --seed, --content, --pack)"),
             };
         }
         Check(o);
         return o;
     }
 
+    /// <summary>The longest run <c>--seconds</c> asks for: a day of game time.</summary>
+    public const double MaxSeconds = 24 * 60 * 60;
+
     static double PositiveSeconds(string flag, string v)
     {
-        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
-            throw new UsageException($"{flag}: '{v}' is not a positive number of seconds");
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > MaxSeconds)
+            throw new UsageException($"{flag}: '{SafeFiles.Cut(v, 60)}' is not a number of seconds above 0 and up to {MaxSeconds:0} (a day)");
         return s;
     }
 
     static void Check(Options o)
     {
-        bool playOnly = o.Level != null || o.Headless || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null || o.Record != null;
+        bool playOnly = o.Level != null || o.Headless || o.Fps != null || o.Replay != null || o.Seconds != null || o.Seed != null || o.Screenshot != null || o.Record != null;
         if (o.Command != Command.Play && playOnly)
-            throw new UsageException($"--level, --headless, --replay, --record, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
+            throw new UsageException($"--level, --headless, --fps, --replay, --record, --seconds, --seed and --screenshot go with play, not {o.Command.ToString().ToLowerInvariant()}");
         if (o.Record != null && o.Replay != null && Path.GetFullPath(o.Record) == Path.GetFullPath(o.Replay))
             throw new UsageException($"--record: {o.Record} is the replay being played");
         if (o.Record != null && Path.GetDirectoryName(Path.GetFullPath(o.Record)) is { } rd && !Directory.Exists(rd))
-            throw new UsageException($"--record: {rd}: no such folder");
+            throw new UsageException($"--record: {SafeFiles.Cut(rd)}: no such folder");
+        if (o.Fps != null && !o.Headless) throw new UsageException("--fps goes with --headless (a window runs at the display's rate)");
+        if (o.Headless && o.Screenshot != null)
+            throw new UsageException("--screenshot takes a picture of the window; it does not go with --headless");
+        if (o.Headless && o.Seconds == null && o.Replay == null)
+            throw new UsageException("play --headless needs --seconds S or --replay FILE: a run without a window has nothing else to end it");
+        foreach (var (flag, target) in new[] { ("--record", o.Record), ("--screenshot", o.Screenshot) })
+        {
+            if (target == null) continue;
+            try { SafeFiles.CheckWriteTarget(target); }
+            catch (FileRefusedException e) { throw new UsageException($"{flag}: {e.Message}"); }
+        }
+        if (o.Pack != null && o.Command is not (Command.Play or Command.Validate))
+            throw new UsageException($"--pack goes with play or validate, not {o.Command.ToString().ToLowerInvariant()} (edit takes the pack as its PATH)");
+        if (o.Pack != null && o.Level is int lv && lv < 1) throw new UsageException($"--level: {lv} is not a level of a pack (they count from 1)");
+        if (o.Pack != null && !File.Exists(o.Pack) && !Directory.Exists(o.Pack)) throw new UsageException($"--pack: {SafeFiles.Cut(o.Pack)}: no such folder or zip file");
         if (o.Soak && o.Command != Command.Bench) throw new UsageException("--soak goes with bench");
         if ((o.SoakLevels != null || o.SoakTrace) && !o.Soak) throw new UsageException("--soak-levels and --soak-trace go with bench --soak");
-        if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: {o.Replay}: no such file");
-        if (o.Content != null && !Directory.Exists(o.Content)) throw new UsageException($"--content: {o.Content}: no such folder");
+        if (o.Replay != null && SafeFiles.KindOf(o.Replay, followLinks: true) == PathKind.Missing) throw new UsageException($"--replay: {SafeFiles.Cut(o.Replay)}: no such file");
+        if (o.Content != null && !Directory.Exists(o.Content)) throw new UsageException($"--content: {SafeFiles.Cut(o.Content)}: no such folder");
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
 
 namespace Heartstrings.App;
@@ -9,12 +10,49 @@ public static class ContentCheck
 {
     public const string FontFile = "fonts/" + Heartstrings.Window.WindowHost.FontFile;
 
+    /// <summary>Components every level scene holds exactly one of, for the level to be played.</summary>
+    static readonly Type[] levelSingletons = [typeof(gameManager), typeof(InputController), typeof(UIController), typeof(cameraManager), typeof(HapticController)];
+
+    /// <summary>What the game needs of the build list beyond each scene reading well: the boot scene and the levels
+    /// the progression counts through, each level with its camera and its one game manager, input, UI, camera
+    /// director and haptics. One "FILE: problem" line each; scenes that do not read are left to their own errors.</summary>
+    public static List<string> GameRequirements(ContentLibrary content)
+    {
+        var lines = new List<string>();
+        int levels = content.SceneCount - 1, needed = BKConstant.LevelScenes;
+        if (levels < needed)
+            lines.Add($"{ContentLibrary.BuildListFile}: lists {levels} level scene{(levels == 1 ? "" : "s")} after the boot scene; the game plays {needed} (build index 1 to {needed})");
+        for (int i = 1; i < content.SceneCount; i++)
+        {
+            PreparedContent scene;
+            try { scene = content.PrepareScene(i); }
+            catch (ContentException) { continue; }
+            lines.AddRange(LevelNeeds(scene));
+        }
+        return lines;
+    }
+
+    /// <summary>What one level scene must hold to be played: its camera and its one game manager, input, UI, camera
+    /// director and haptics (also for the levels of a pack and the one in the editor).</summary>
+    public static List<string> LevelNeeds(PreparedContent scene)
+    {
+        var lines = new List<string>();
+        if (scene.CountComponents(typeof(Camera)) == 0) lines.Add($"{scene.File}: the level has no Camera");
+        foreach (var t in levelSingletons)
+        {
+            int n = scene.CountComponents(t);
+            if (n != 1) lines.Add($"{scene.File}: the level has {(n == 0 ? "no" : n.ToString(System.Globalization.CultureInfo.InvariantCulture))} {t.Name}{(n == 0 ? "" : "s")}; it needs exactly one");
+        }
+        return lines;
+    }
+
     /// <summary>One "FILE: problem" line per missing asset.</summary>
     public static List<string> MissingAssets(string folder)
     {
         var lines = new List<string>();
         var font = Path.Combine(folder, FontFile);
-        if (!File.Exists(font)) lines.Add($"{FontFile}: font file not found in {folder}");
+        if (SafeFiles.KindOf(font, followLinks: true) is var fk && fk != PathKind.RegularFile && fk != PathKind.Missing) lines.Add($"{FontFile}: is {SafeFiles.Describe(fk)}, not a font file");
+        else if (!File.Exists(font)) lines.Add($"{FontFile}: font file not found in {folder}");
         else if (new FileInfo(font).Length < 12) lines.Add($"{FontFile}: not a font file (too short)");
         foreach (var sub in new[] { "scenes", "prefabs" })
         {
@@ -25,10 +63,10 @@ public static class ContentCheck
                 string rel = sub + "/" + Path.GetFileName(path);
                 try
                 {
-                    using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                    using var doc = JsonDocument.Parse(SafeFiles.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                     Walk(doc.RootElement, rel, lines, inImage: false);
                 }
-                catch (JsonException) { } // the scene check names it
+                catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { } // the scene check names it
             }
         }
         return lines;

@@ -1,6 +1,7 @@
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
+
 namespace Heartstrings.App;
 
 public sealed record SessionOptions
@@ -16,6 +17,10 @@ public sealed record SessionOptions
     public int? ResumeAt { get; init; }
     public bool LogToStdout { get; init; }
     public bool StrictErrors { get; init; }
+    /// <summary>Scenes to play instead of the content folder's build list (a level pack); prefabs still come from it.</summary>
+    public ContentLibrary? Library { get; init; }
+    /// <summary>Preferences file instead of the data folder's (a pack's own progress).</summary>
+    public string? PrefsPath { get; init; }
 }
 
 /// <summary>Builds a runtime that runs the game: content, game types, fresh game statics, and the boot scene.</summary>
@@ -25,7 +30,7 @@ public static class GameSession
 
     public static Runtime Create(SessionOptions o)
     {
-        var content = OpenContent(o.ContentDir);
+        var content = o.Library ?? OpenContent(o.ContentDir);
         if (o.Level is int lvl && (lvl < 1 || lvl >= content.SceneCount))
             throw new UsageException($"--level: {lvl} is not a level of {o.ContentDir} (1 to {content.SceneCount - 1})");
         GameStatics.ResetForNewRun();
@@ -35,11 +40,20 @@ public static class GameSession
             Seed = o.Seed ?? Environment.TickCount,
             LogToStdout = o.LogToStdout,
             StrictErrors = o.StrictErrors,
+            PrefsPath = o.PrefsPath,
         });
+        // the level count follows the build list, so a pack goes on to random levels of its own after its last one
+        if (o.Library != null)
+        {
+            BKConstant.TotalLevels = BKConstant.ActualLevelNumber = content.SceneCount - 1;
+            // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
+            if (!runtime.Prefs.HasKey(UIController.TutorialCompleteKey)) runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);
+        }
         runtime.Scenes.Source = content;
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);
         LoadFailureNotice.Attach(runtime);
+        SaveFailureNotice.Attach(runtime);
         if (o.Level is int level)
         {
             // The boot scene's test mode: resume progress as usual, but load this level.
@@ -74,14 +88,24 @@ public static class GameSession
         return new ContentLibrary(dir, new ComponentTypes(typeof(gameManager).Assembly));
     }
 
-    /// <summary>Start-up check of a content folder: every scene of the build list and every prefab reads and checks,
-    /// the font is there, and every overlay picture a scene names is one the window can draw. Throws a
-    /// <see cref="ContentException"/> whose first line names the file and the problem.</summary>
+    /// <summary>Every problem of a content folder, one line each, as <c>validate</c> prints them and play refuses to
+    /// start on: every scene of the build list and every prefab reads and checks, the build list holds the levels the
+    /// game plays with what each needs, the font is there, and every overlay picture a scene names is one the window
+    /// can draw.</summary>
+    public static List<string> ContentErrors(ContentLibrary content)
+    {
+        var errors = content.ValidateAll();
+        errors.AddRange(ContentCheck.GameRequirements(content));
+        errors.AddRange(ContentCheck.MissingAssets(content.Folder));
+        return errors;
+    }
+
+    /// <summary>Start-up check of a content folder (<see cref="ContentErrors"/>). Throws a <see cref="ContentException"/>
+    /// whose first line names the file and the problem.</summary>
     public static void CheckContent(string dir)
     {
         var content = OpenContent(dir);
-        var errors = content.ValidateAll();
-        errors.AddRange(ContentCheck.MissingAssets(content.Folder));
+        var errors = ContentErrors(content);
         if (errors.Count == 0) return;
         string more = errors.Count > 1 ? $" (and {errors.Count - 1} more; see heartstrings validate)" : "";
         throw new ContentException(errors[0].Split('\n')[0] + more);

@@ -1,62 +1,115 @@
 using Heartstrings.App;
+using Heartstrings.App.Packs;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
 
 public static partial class Program
 {
+    /// <summary>Exit code of an error nobody planned for; its details go to the log file.</summary>
+    public const int UnexpectedErrorExit = 3;
+
     public static int Main(string[] args)
     {
+        if (args is ["--version"]) { Console.WriteLine("heartstrings " + AppVersion.Text); return 0; }
+        Options? o = null;
         try
         {
-            var o = Options.Parse(args);
+            o = Options.Parse(args);
             return o.Command switch
             {
-                Command.Validate => Validate(o),
+                Command.Validate => o.Pack != null ? ValidatePack(o) : Validate(o),
+                Command.Edit => Edit(o),
                 Command.Prefs => PrintPrefs(o),
                 Command.Bench => Bench.Run(o),
                 Command.Reset => Reset(o),
                 _ => Play(o),
             };
         }
-        catch (UsageException e)
+        catch (UsageException e) { return Fail(e.Message); }
+        catch (ContentException e) { return Fail(e.Message); }
+        catch (DataFolderException e) { return Fail(e.Message); }
+        catch (FileRefusedException e) { return Fail(e.Message); }
+        catch (PackException e) { return Fail(e.Message); }
+        catch (Heartstrings.Editor.EditorException e) { return Fail(e.Message); }
+        catch (Exception e) { return Unexpected(e, o?.DataDir is { Length: > 0 } d ? d : new Options().DataDirOrDefault, Console.Error); }
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine(message.Split('\n')[0]);
+        return 2;
+    }
+
+    /// <summary>The last guard: one line on stderr, the whole story in the log file, a non-zero exit.</summary>
+    public static int Unexpected(Exception e, string dir, TextWriter stderr)
+    {
+        string first = SafeFiles.Cut(e.Message.Split('\n')[0], 200);
+        string where;
+        try
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            string log = Path.Combine(dir, "heartstrings.log");
+            if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"{dir} does not exist");
+            using (var fs = SafeFiles.OpenForAppend(log))
+                SafeFiles.AppendWhole(fs, System.Text.Encoding.UTF8.GetBytes($"error: unexpected {e}\n"));
+            where = $"details in {log}";
         }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine(e.Message.Split('\n')[0]);
-            return 2;
-        }
+        catch (Exception le) { where = $"no log file for the details: {SafeFiles.Cut(le.Message.Split('\n')[0], 120)}"; }
+        try { stderr.WriteLine($"heartstrings: unexpected error: {e.GetType().Name}: {first} ({where})"); }
+        catch (IOException) { }
+        return UnexpectedErrorExit;
     }
 
     static int Validate(Options o)
     {
-        var content = GameSession.OpenContent(o.ContentOrDefault);
-        var errors = content.ValidateAll();
+        // Everything play checks before it starts, so that what passes here also plays.
+        List<string> errors;
+        int scenes = 0;
+        try
+        {
+            var content = GameSession.OpenContent(o.ContentOrDefault);
+            scenes = content.SceneCount;
+            errors = GameSession.ContentErrors(content);
+        }
+        catch (ContentException e) { errors = e.Message.Split('\n').ToList(); }
+        catch (UsageException e) { errors = [e.Message]; }
         foreach (var e in errors) Console.WriteLine(e);
-        if (errors.Count == 0) Console.WriteLine($"ok: {content.SceneCount} scenes");
+        if (errors.Count == 0) Console.WriteLine($"ok: {scenes} scenes");
         return errors.Count == 0 ? 0 : 1;
     }
 
     static int PrintPrefs(Options o)
     {
-        string path = Path.Combine(o.DataDirOrDefault, "prefs.json");
+        // Only reads: a broken file is reported and left where it is, for the game to deal with.
+        string? dir = DataFolder.CheckForReading(o.DataDirOrDefault);
         var log = new GameLog();
-        var store = new PreferencesStore(File.Exists(path) ? path : null, log);
+        var store = new PreferencesStore(dir == null ? null : Path.Combine(dir, "prefs.json"), log, readOnly: true);
         foreach (var line in log.Lines) Console.Error.WriteLine(line);
         foreach (var line in store.Describe()) Console.WriteLine(line);
         return 0;
     }
 
+    /// <summary>Plays, and plays the bonus pack after it when the player chose it on the last level's card.</summary>
     static int Play(Options o)
     {
+        int code = PlayOnce(o, out string? next);
+        if (next == null) return code;
+        // without a window, only a run with an end of its own may go on
+        if (o.Headless && o.Seconds == null) return code;
+        Console.Error.WriteLine($"play: on to the bonus levels ({next})");
+        return PlayOnce(o with { Pack = next, Level = null, Replay = null, Record = null }, out _);
+    }
+
+    static int PlayOnce(Options o, out string? nextPack)
+    {
+        nextPack = null;
         ReplayFile? replay = null;
         if (o.Replay != null)
         {
             var names = Enum.GetNames<GameState>();
-            replay = ReplayFile.Parse(ReadReplay(o.Replay), o.Replay, names);
+            replay = ReplayFile.Parse(ReplayFile.ReadText(o.Replay), o.Replay, names);
+            if (o.Level is int level && level != replay.Level)
+                throw new UsageException($"--level {level}: {SafeFiles.Cut(o.Replay)} is a replay of level {replay.Level}; give one or the other");
         }
         if (!o.Headless && !Heartstrings.Window.WindowHost.CanOpenWindow())
         {
@@ -65,14 +118,18 @@ public static partial class Program
         }
         // Bad content stops the start with one line naming the file, rather than a half-built game.
         GameSession.CheckContent(o.ContentOrDefault);
+        var pack = o.Pack != null ? PackSession(o) : default;
         using var runtime = GameSession.Create(new SessionOptions
         {
+            Library = pack.Library,
+            PrefsPath = pack.PrefsPath,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
             Seed = o.Seed,
             Level = o.Level ?? replay?.Level,
             LogToStdout = o.Headless,
         });
+        var door = o.Pack == null ? BonusDoor.Attach(runtime, o.ContentOrDefault) : null;
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
         Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>
@@ -80,9 +137,11 @@ public static partial class Program
             recorder?.Sync();
             driver?.BeforeFrame(dt);
         };
+        var end = HeadlessEnd.Quit;
         if (o.Headless)
         {
-            HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync);
+            end = HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync,
+                                   frameStep: o.Fps is int fps ? 1f / fps : GameSession.FrameStep);
         }
         else
         {
@@ -93,7 +152,7 @@ public static partial class Program
                 ContentDir = o.ContentOrDefault,
                 ScreenshotAtSeconds = o.Seconds is double s ? Math.Max(0, s - 0.1) : 3,
                 BeforeFrame = beforeFrame,
-                SettingsPath = Path.Combine(o.DataDirOrDefault, WindowFile),
+                SettingsPath = Path.Combine(runtime.DataFolder?.Path ?? o.DataDirOrDefault, WindowFile),
             });
         }
         if (recorder != null && o.Record != null)
@@ -103,35 +162,64 @@ public static partial class Program
                 recorder.Save(o.Record);
                 Console.Error.WriteLine($"record: wrote {o.Record} ({recorder.Steps.Count} steps, level {recorder.Level})");
             }
+            catch (FileRefusedException e)
+            {
+                Console.Error.WriteLine($"--record: {e.Message}");
+                return 2;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"--record: {o.Record}: cannot write: {e.Message}");
+                Console.Error.WriteLine($"--record: {SafeFiles.Cut(o.Record)}: cannot write: {e.Message}");
                 return 2;
             }
         }
         runtime.Prefs.FlushIfDirty();
         string state = GameSession.StateName();
-        if (driver?.Error != null) Console.Error.WriteLine($"{o.Replay}: {driver.Error}");
         Console.WriteLine("state: " + state);
+        nextPack = door?.Requested;
+        // One line for the run's one problem, the worst first: lost progress, then a replay that went wrong.
+        if (runtime.Prefs.IsDirty && runtime.Prefs.WriteProblem is { } problem)
+        {
+            Console.Error.WriteLine($"{runtime.Prefs.Path}: the progress could not be saved ({SafeFiles.Reason(problem)}); the file keeps what was last saved");
+            return 2;
+        }
+        if (driver?.Error != null)
+        {
+            Console.Error.WriteLine($"{SafeFiles.Cut(o.Replay)}: {driver.Error}");
+            return 1;
+        }
+        if (end == HeadlessEnd.CutOff)
+        {
+            Console.Error.WriteLine($"{SafeFiles.Cut(o.Replay)}: the replay had not ended after {HeadlessHost.ReplayLimit:0} s of game time and was cut off");
+            return 1;
+        }
         if (replay?.Expect != null && replay.Expect != state) return 1;
-        return driver?.Error != null ? 1 : 0;
+        return 0;
     }
 
     public const string WindowFile = "window.json";
 
     /// <summary>Deletes what the game keeps in the data folder (preferences and their leftovers, the log, analytics
-    /// events, the window's place) without asking, one line per file removed.</summary>
+    /// events, the window's place) without asking, one line per file removed. Only regular files are ours to remove.</summary>
     static int Reset(Options o)
     {
         string dir = o.DataDirOrDefault;
         if (!Directory.Exists(dir))
         {
+            if (SafeFiles.KindOf(dir, followLinks: true) is var kind && kind != PathKind.Missing)
+                throw new DataFolderException($"{SafeFiles.Cut(dir)}: is {SafeFiles.Describe(kind)}, not a folder");
             Console.WriteLine($"reset: nothing to remove ({dir} does not exist)");
             return 0;
         }
-        var names = new[] { "prefs.json", "prefs.json.tmp", "heartstrings.log", AnalyticsLog.FileName, WindowFile, WindowFile + ".tmp" };
-        var files = names.Select(n => Path.Combine(dir, n)).Where(File.Exists)
-            .Concat(Directory.EnumerateFiles(dir, "prefs.json.broken-*").Order(StringComparer.Ordinal)).ToList();
+        if (DataFolder.IsHeldByAnother(dir))
+            throw new DataFolderException($"{dir}: a copy of the game is using this data folder; close it before resetting");
+        var names = new[] { "prefs.json", "heartstrings.log", AnalyticsLog.FileName, WindowFile };
+        var files = names.Select(n => Path.Combine(dir, n))
+            .Concat(Directory.EnumerateFiles(dir).Where(f => Path.GetFileName(f) is var n
+                && (n.StartsWith("prefs.json.broken-", StringComparison.Ordinal) || SafeFiles.IsTempOf(n, "prefs.json") || SafeFiles.IsTempOf(n, WindowFile)))
+                .Order(StringComparer.Ordinal))
+            .Concat(PackProgressFiles(dir))
+            .Where(f => SafeFiles.KindOf(f) == PathKind.RegularFile).ToList();
         int failed = 0;
         foreach (var f in files)
         {
@@ -150,9 +238,15 @@ public static partial class Program
         return failed == 0 ? 0 : 1;
     }
 
-    static string ReadReplay(string path)
+    /// <summary>What level packs keep in the data folder: their own progress and proof notes.</summary>
+    static IEnumerable<string> PackProgressFiles(string dir)
     {
-        try { return File.ReadAllText(path); }
-        catch (IOException e) { throw new UsageException($"{path}: cannot read: {e.Message}"); }
+        var packs = Path.Combine(dir, "packs");
+        if (!Directory.Exists(packs)) return [];
+        return Directory.EnumerateDirectories(packs).Order(StringComparer.Ordinal)
+            .SelectMany(d => Directory.EnumerateFiles(d).Where(f => Path.GetFileName(f) is var n
+                && (n is "prefs.json" or "proven" || n.StartsWith("prefs.json.broken-", StringComparison.Ordinal) || SafeFiles.IsTempOf(n, "prefs.json")))
+                .Order(StringComparer.Ordinal))
+            .ToList();
     }
 }

@@ -162,7 +162,7 @@ public static class WindowHost
     static bool pinned;
 
     /// <summary>Whether the current GL context compiles a trivial shader.</summary>
-    static bool GraphicsWork()
+    internal static bool GraphicsWork()
     {
         var probe = Raylib.LoadShaderFromMemory(
             "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
@@ -175,7 +175,7 @@ public static class WindowHost
     /// <summary>GLFW unloads the GL libraries when a window closes and loads them again for the next one. Under load, a
     /// window opened after another has crashed the process inside its first GL call, on code that had been unloaded.
     /// Holding the libraries for the life of the process keeps every entry point mapped.</summary>
-    static void PinGraphicsLibraries()
+    internal static void PinGraphicsLibraries()
     {
         if (pinned || !OperatingSystem.IsLinux()) return;
         pinned = true;
@@ -184,19 +184,40 @@ public static class WindowHost
     }
 
     /// <summary>The shipped font: under the content folder given, beside the executable, or up the tree from it.</summary>
-    public static string? FindFont(string? contentDir = null)
+    public static string? FindFont(string? contentDir = null) => FindContentFile(contentDir, "fonts", FontFile);
+
+    public const string IconFile = "heartstrings.png";
+
+    /// <summary>A file of the shipped content: under the content folder given, beside the executable, or up the tree from it.</summary>
+    static string? FindContentFile(string? contentDir, string folder, string file)
     {
         if (contentDir != null)
         {
-            var p = Path.Combine(contentDir, "fonts", FontFile);
+            var p = Path.Combine(contentDir, folder, file);
             if (File.Exists(p)) return p;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var p = Path.Combine(dir.FullName, "content", "fonts", FontFile);
+            var p = Path.Combine(dir.FullName, "content", folder, file);
             if (File.Exists(p)) return p;
         }
         return null;
+    }
+
+    /// <summary>The game's icon on the window (title bar, task bar, window switcher); without one the window keeps the
+    /// desktop's default and the log says so.</summary>
+    static void SetIcon(string? contentDir, GameLog log)
+    {
+        var path = FindContentFile(contentDir, "icons", IconFile);
+        var image = path != null ? Raylib.LoadImage(path) : default;
+        if (image.Width <= 0)
+        {
+            log.Write($"window: no icon ({path ?? "content/icons/" + IconFile} is missing or not a PNG)");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the window and runs frames until the game quits, the window closes or the options' limit is reached.
@@ -214,10 +235,12 @@ public static class WindowHost
         PinGraphicsLibraries();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // The window opens hidden at the default size and is shown once the saved place has been fitted to the screen
+        // it lands on: a saved size the window system refuses, or one far larger than the screen, never reaches it.
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         var saved = options.SettingsPath != null ? WindowSettings.Load(options.SettingsPath, runtime.Log.Write) : null;
-        Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
         // Under heavy load on a software renderer a window has come up now and then without a working GL context (its
         // first shader fails); opening it again has always given a good one.
         for (int attempt = 1; attempt < 3 && !GraphicsWork(); attempt++)
@@ -225,8 +248,9 @@ public static class WindowHost
             runtime.Log.Write("window: the graphics context did not come up; opening the window again");
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(saved?.Width ?? options.Width, saved?.Height ?? options.Height, options.Title);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
+        SetIcon(options.ContentDir, runtime.Log);
         var rumble = new RaylibGamepadRumble();
         runtime.SetService<IGamepadRumble>(rumble);
         var audio = AudioService.Get(runtime);
@@ -238,7 +262,7 @@ public static class WindowHost
             Raylib.SetTargetFPS(0);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-            place.Restore(saved, options.StartFullscreen);
+            place.Restore(saved, options.StartFullscreen, show: !options.Hidden);
             if (options.Audio)
             {
                 sink = RaylibAudioSink.Open(runtime.Log);
@@ -453,6 +477,12 @@ public static class WindowHost
             {
                 var path = shots[0].Path;
                 shots.RemoveAt(0);
+                try { SafeFiles.CheckWriteTarget(path); }
+                catch (FileRefusedException e)
+                {
+                    runtime.Log.Write($"window: screenshot {e.Message}");
+                    continue;
+                }
                 using var img = frameInfo.Capture();
                 if (img.Save(path)) options.Stats.SavedScreenshots.Add(path);
                 else runtime.Log.Write($"window: could not save the screenshot {path}");
@@ -467,17 +497,22 @@ sealed class WindowPlace
 {
     readonly WindowSettings windowed = new();
 
-    public void Restore(WindowSettings? saved, bool fullscreen)
+    /// <summary>Fits the saved place to the monitor, shows the (hidden) window when asked, then goes full screen.</summary>
+    public void Restore(WindowSettings? saved, bool fullscreen, bool show)
     {
         int m = Raylib.GetCurrentMonitor();
         var mp = Raylib.GetMonitorPosition(m);
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        if (saved != null && mw > 0 && mh > 0)
+        if (mw > 0 && mh > 0)
         {
-            var (x, y, w, h) = WindowSettings.Clamp(saved.X, saved.Y, saved.Width, saved.Height, (int)mp.X, (int)mp.Y, mw, mh);
-            Raylib.SetWindowSize(w, h);
+            // Without saved settings the default size still has to fit a small screen.
+            var (sx, sy, sw, sh) = saved != null ? (saved.X, saved.Y, saved.Width, saved.Height)
+                : ((int)mp.X + (mw - Raylib.GetScreenWidth()) / 2, (int)mp.Y + (mh - Raylib.GetScreenHeight()) / 2, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var (x, y, w, h) = WindowSettings.Clamp(sx, sy, sw, sh, (int)mp.X, (int)mp.Y, mw, mh);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
             Raylib.SetWindowPosition(x, y);
         }
+        if (show) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Track();
         if (fullscreen || saved?.Fullscreen == true) ToggleFullscreen();
     }

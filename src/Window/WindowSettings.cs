@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Heartstrings.Engine;
 
 namespace Heartstrings.Window;
 
@@ -24,7 +25,7 @@ public sealed class WindowSettings
         if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json);
+            var s = JsonSerializer.Deserialize<WindowSettings>(SafeFiles.ReadAllText(path), Json);
             if (s == null || s.Width <= 0 || s.Height <= 0) throw new JsonException("the size must be positive");
             return s;
         }
@@ -39,13 +40,7 @@ public sealed class WindowSettings
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(f, this, Json);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        SafeFiles.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
     }
 
     /// <summary>The rectangle moved and shrunk so it lies on a monitor at (mx, my) of size mw x mh; a window that

@@ -161,21 +161,25 @@ public class GameStateTests
         }
     }
 
-    [Fact]
-    public void Losing_is_not_guarded_and_logs_fail_on_every_call()
+    [Theory]
+    [InlineData("win lose win", "LEVELCOMPLET<NONE", "")]
+    [InlineData("lose win lose", "LEVELFAIL<NONE", "fail fail")]
+    [InlineData("hug lose", "LEVELCOMPLET<NONE", "")]
+    [InlineData("lose hug win", "LEVELFAIL<NONE", "fail")]
+    public void The_first_outcome_stands(string calls, string broadcast, string log)
     {
         using var run = new GameRun();
         var gm = NewManager(run);
         var rec = new Recorder();
         gameManager.GameStateChanged += rec.Handler("a");
-
-        gm.WinGame();
-        gm.LooseGame();
-        gm.LooseGame();
-        gm.WinGame();
-
-        Assert.Equal(new[] { "a:LEVELCOMPLET<NONE", "a:LEVELFAIL<LEVELCOMPLET", "a:LEVELCOMPLET<LEVELFAIL" }, rec.Calls);
-        Assert.Equal(new[] { "fail", "fail" }, run.Log);
+        foreach (var call in calls.Split(' '))
+        {
+            if (call == "win") gm.WinGame();
+            else if (call == "lose") gm.LooseGame();
+            else gm.startHugAnimation();
+        }
+        Assert.Equal(new[] { "a:" + broadcast }, rec.Calls);
+        Assert.Equal(log.Split(' ', StringSplitOptions.RemoveEmptyEntries), run.Log);
     }
 
     [Fact]

@@ -60,6 +60,91 @@ public class BadContentTests
         Assert.DoesNotContain("state:", stdout);
     }
 
+    static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "heartstrings.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr);
+    }
+
+    /// <summary>Changes the object with this id (anywhere in the scene's tree), or removes it when the change says so.</summary>
+    static void EditObject(string content, string file, string id, Func<System.Text.Json.Nodes.JsonObject, bool> keep)
+    {
+        string path = Path.Combine(content, file);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        bool found = false;
+        void Walk(System.Text.Json.Nodes.JsonArray? list)
+        {
+            if (list == null) return;
+            foreach (var node in list.ToList())
+            {
+                var o = node!.AsObject();
+                if ((string?)o["id"] == id)
+                {
+                    found = true;
+                    if (!keep(o)) list.Remove(node);
+                }
+                Walk(o["children"] as System.Text.Json.Nodes.JsonArray);
+            }
+        }
+        Walk(root["objects"]!.AsArray());
+        Assert.True(found, $"no object {id} in {file}");
+        File.WriteAllText(path, root.ToJsonString());
+    }
+
+    /// <summary>Content that play cannot play is refused by validate (exit 1, the problem among its lines) and by play
+    /// before it starts (exit 2, one line: validate's first).</summary>
+    [Theory]
+    [InlineData("no fonts folder", "fonts/Comfortaa-Bold.ttf: font file not found")]
+    [InlineData("only the boot scene", "scenes/build.json: lists 0 level scenes after the boot scene; the game plays 13")]
+    [InlineData("a level without a camera", "scenes/level03.json: the level has no Camera")]
+    [InlineData("a level without a game manager", "scenes/level03.json: the level has no gameManager; it needs exactly one")]
+    [InlineData("rope lengths the wrong way round", "InputController.ropeDatas[0].minRopeLength: 2.5 is above maxRopeLength 1.4; the range is empty")]
+    [InlineData("a judged length the wrong way round", "InputController.minActualRopeLength: 5 is above maxActualRopeLength 4; the range is empty")]
+    [InlineData("a negative speed", "gameManager.normalSpeed: must be 0 or more, got -0.5")]
+    [InlineData("a zero scale", "scenes/level02.json: ropeAnchor: \"scale\" must be above 0 on every axis, got [0.12,0,0.12]")]
+    [InlineData("a position far outside the level", "scenes/level02.json: ropeAnchor: \"position\" lies beyond 1000 units")]
+    public void Validate_refuses_what_play_refuses(string fault, string expected)
+    {
+        string content = CopyContent();
+        switch (fault)
+        {
+            case "no fonts folder": Directory.Delete(Path.Combine(content, "fonts"), true); break;
+            case "only the boot scene": File.WriteAllText(Path.Combine(content, "scenes/build.json"), "{ \"scenes\": [\"boot.json\"] }"); break;
+            case "a level without a camera":
+                EditObject(content, "scenes/level03.json", "camera", _ => false);
+                break;
+            case "a level without a game manager":
+                EditObject(content, "scenes/level03.json", "gameManager", o =>
+                {
+                    var comps = o["components"]!.AsArray();
+                    comps.Remove(comps.Single(c => (string?)c!["type"] == "gameManager"));
+                    return true;
+                });
+                break;
+            case "rope lengths the wrong way round": Edit(content, "scenes/level08.json", "\"minRopeLength\": 0.9", "\"minRopeLength\": 2.5"); break;
+            case "a judged length the wrong way round": Edit(content, "scenes/level01.json", "\"minActualRopeLength\": 0.3", "\"minActualRopeLength\": 5.0"); break;
+            case "a negative speed": Edit(content, "scenes/level02.json", "\"normalSpeed\": 0.5", "\"normalSpeed\": -0.5"); break;
+            case "a zero scale": EditObject(content, "scenes/level02.json", "ropeAnchor", o => { o["scale"] = new System.Text.Json.Nodes.JsonArray(0.12, 0, 0.12); return true; }); break;
+            case "a position far outside the level": EditObject(content, "scenes/level02.json", "ropeAnchor", o => { o["position"] = new System.Text.Json.Nodes.JsonArray(5000, 0, 0); return true; }); break;
+        }
+        var validate = Run("validate", "--content", content);
+        var lines = validate.Out.Trim().Split('\n');
+        Assert.True(validate.Code == 1, validate.Out + validate.Err);
+        Assert.Contains(lines, l => l.Contains(expected));
+
+        var play = Run("play", "--headless", "--seconds", "1", "--content", content, "--data-dir", Path.Combine(content, "data"));
+        Assert.Equal(2, play.Code);
+        Assert.StartsWith(lines[0], Assert.Single(play.Err.Trim().Split('\n')));
+        Assert.DoesNotContain("state:", play.Out);
+    }
+
     [Fact]
     public void A_level_that_fails_to_load_in_play_is_reported_on_the_overlay_and_the_game_goes_back()
     {

@@ -12,7 +12,13 @@ public class DeterminismTests
                                  { "press": "Play" }, { "wait": 4 } ] }
         """;
 
-    public static TheoryData<string> Files() => new(ReplayRunner.ReplayFiles());
+    public static TheoryData<string> Files()
+    {
+        var files = new TheoryData<string>(ReplayRunner.ReplayFiles());
+        // Without replay files the theory runs once and fails, rather than passing with nothing checked.
+        if (files.Count == 0) files.Add("");
+        return files;
+    }
 
     static void RunTwice(ReplayFile file)
     {
@@ -38,7 +44,11 @@ public class DeterminismTests
         Assert.NotEqual(r.Fingerprint, ReplayRunner.Play(file, new System.Numerics.Vector2(6, 4)).Fingerprint);
     }
 
-    [ReplayFilesTheory]
+    [Theory]
     [MemberData(nameof(Files))]
-    public void Every_replay_file_runs_the_same_twice(string fileName) => RunTwice(ReplayRunner.Load(fileName));
+    public void Every_replay_file_runs_the_same_twice(string fileName)
+    {
+        Assert.False(fileName == "", $"no replay files in {ReplayRunner.Replays}");
+        RunTwice(ReplayRunner.Load(fileName));
+    }
 }

@@ -154,7 +154,7 @@ public class FuzzTests
     }
 
     /// <summary>Screen points of the level's tie-able objects.</summary>
-    static List<Vector2> Targets(Runtime rt)
+    internal static List<Vector2> Targets(Runtime rt)
     {
         var list = new List<Vector2>();
         var cam = Heartstrings.Engine.Camera.Main;
@@ -169,7 +169,7 @@ public class FuzzTests
 
     /// <summary>Half the time on one of the level's objects (give or take a few pixels), else anywhere on the screen
     /// or a little beyond its edges.</summary>
-    static Vector2 Anywhere(Random rnd, float w, float h, List<Vector2> targets, double onTarget = 0.5)
+    internal static Vector2 Anywhere(Random rnd, float w, float h, List<Vector2> targets, double onTarget = 0.5)
     {
         if (targets.Count > 0 && rnd.NextDouble() < onTarget)
             return targets[rnd.Next(targets.Count)] + new Vector2(rnd.Next(-12, 13), rnd.Next(-12, 13));

@@ -33,7 +33,7 @@ public class LevelReplayTests
     [MemberData(nameof(Files))]
     public void Each_replay_ends_as_it_expects(string file)
     {
-        if (file == "") return; // no level replays yet
+        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
         var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         Assert.NotNull(replay.Expect);
         var r = ReplayRunner.Play(replay);
@@ -42,11 +42,32 @@ public class LevelReplayTests
             Assert.True(s <= 20, $"{file}: failed {s:0.0} s after Play");
     }
 
+    static readonly int[] FrameRates = [30, 45, 120];
+
+    /// <summary>A player's machine may run at another frame rate than the replays' 60: every replay ends the same at
+    /// 30, 45 and 120 frames a second, and is decided within 30 s of Play.</summary>
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_replay_ends_as_it_expects_at_other_frame_rates(string file)
+    {
+        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
+        var replay = ReplayRunner.Load(file);
+        var failures = new ConcurrentBag<string>();
+        Parallel.ForEach(FrameRates, fps =>
+        {
+            var r = ReplayRunner.Play(replay, new ReplayRunner.RunOptions { Fps = fps });
+            if (AttemptScriptTests.Problem(r, replay.Expect!) is { } p) failures.Add($"{fps} fps: {p}");
+            // The host really stepped at that rate.
+            else if (Math.Abs(r.FrameStep - 1.0 / fps) > 1e-6) failures.Add($"{fps} fps: stepped {r.FrameStep} s a frame");
+        });
+        Assert.True(failures.IsEmpty, file + ": " + string.Join("; ", failures.OrderBy(f => f)));
+    }
+
     [Theory]
     [MemberData(nameof(WinFiles))]
     public void A_winning_replay_still_wins_with_every_point_nudged(string file)
     {
-        if (file == "") return;
+        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
         var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(Nudges, n =>
@@ -61,7 +82,7 @@ public class LevelReplayTests
     [MemberData(nameof(WinFiles))]
     public void Play_with_no_rope_or_a_wrong_straight_rope_fails_within_20_seconds(string file)
     {
-        if (file == "") return;
+        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
         var win = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         var names = TieableObjects(win.Level);
         Assert.True(names.Count == names.Distinct().Count(), $"level {win.Level}: tie-able objects need unique names: {string.Join(", ", names)}");

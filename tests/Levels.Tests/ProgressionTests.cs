@@ -15,6 +15,7 @@ public class ProgressionTests
         string data = Path.Combine(Path.GetTempPath(), "hs-progress-" + Guid.NewGuid().ToString("N")[..10]);
         var wins = ReplayRunner.ReplayFiles().Where(f => f.EndsWith("-win.json"))
             .ToDictionary(f => int.Parse(f.AsSpan(5, 2)), f => ReplayRunner.Load(f));
+        Assert.True(wins.Count > 0, $"no winning replays in {ReplayRunner.Replays}");
         var labels = new List<string>();
         using (var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, DataDir = data, Seed = 3, StrictErrors = true }))
         {

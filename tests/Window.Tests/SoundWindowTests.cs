@@ -106,6 +106,25 @@ public class SoundWindowTests
     }
 
     [WindowFact]
+    public void A_saved_size_the_window_system_would_refuse_opens_fitted_to_the_screen_at_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hs-winbig-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "window.json");
+        File.WriteAllText(path, "{\"x\": -99999, \"y\": 2000000000, \"width\": 40000, \"height\": 2147483647, \"fullscreen\": false}");
+        var (rt, o) = Run(0.2, null, path, false);
+        rt.Dispose();
+        var fitted = WindowSettings.Load(path)!;
+        output.WriteLine($"opened {fitted.Width}x{fitted.Height} at {fitted.X},{fitted.Y}");
+        // The test screen is 1280 x 1024.
+        Assert.InRange(fitted.Width, WindowSettings.MinWidth, 1280);
+        Assert.InRange(fitted.Height, WindowSettings.MinHeight, 1024);
+        Assert.InRange(fitted.X, 0, 1280 - fitted.Width);
+        Assert.InRange(fitted.Y, 0, 1024 - fitted.Height);
+        Assert.Equal(ViewRect.Fit(fitted.Width, fitted.Height), o.Stats.LastView);
+    }
+
+    [WindowFact]
     public void Full_screen_letterboxes_the_portrait_scene_and_keeps_the_text_sharp()
     {
         string shot = TestScene.ArtifactPath("sound-fullscreen.png");

@@ -65,6 +65,37 @@ public class WindowHostTests
     }
 
     [WindowFact]
+    public void The_window_carries_the_game_icon()
+    {
+        using var runtime = NewRuntime();
+        TestScene.Build();
+        string title = "icon-" + Guid.NewGuid().ToString("N");
+        string? icon = null;
+        var options = new WindowHostOptions
+        {
+            Hidden = true, Title = title, FixedFrameSeconds = 1f / 60f, TargetFps = 0, MaxFrames = 2, Audio = false,
+            AfterDraw = _ => icon ??= WindowIconProperty(title),
+        };
+
+        Assert.Equal(0, WindowHost.Run(runtime, options));
+
+        // Width and height lead the property, then the pixels: the shipped 256 x 256 PNG.
+        Assert.StartsWith("_NET_WM_ICON(CARDINAL) = 256, 256, ", icon);
+        Assert.DoesNotContain(runtime.Log.Lines, l => l.StartsWith("window: no icon"));
+    }
+
+    /// <summary>The start of the X window property the desktop reads the icon from (xprop, from x11-utils).</summary>
+    static string WindowIconProperty(string title)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-name", title, "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return text.Length > 200 ? text[..200] : text;
+    }
+
+    [WindowFact]
     public void Wide_window_letterboxes_a_portrait_view_and_keeps_the_projection()
     {
         using var runtime = NewRuntime();

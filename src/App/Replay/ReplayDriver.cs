@@ -29,6 +29,11 @@ public sealed class ReplayDriver
 
     /// <summary>Pixel offset added to every drawn point (robustness tests).</summary>
     public Vector2 DragOffset { get; init; }
+    /// <summary>Moves a drag's points on the screen as each drag begins (robustness tests): given the point, its index
+    /// in the drag and its screen position (with <see cref="DragOffset"/>), returns the screen position to use.</summary>
+    public Func<DragPoint, int, Vector2, Vector2>? AdjustPoint { get; init; }
+    /// <summary>The step being played; null before the level is active and after the last step.</summary>
+    public ReplayStep? CurrentStep => stepIndex >= 0 && stepIndex < replay.Steps.Count && !Finished ? replay.Steps[stepIndex] : null;
     public bool Started => stepIndex >= 0;
     public bool Finished { get; private set; }
     /// <summary>Game seconds since the level became active.</summary>
@@ -60,7 +65,7 @@ public sealed class ReplayDriver
             {
                 case WaitStep w: waitLeft = w.Seconds; return;
                 case DragStep d:
-                    dragPath = d.Points.Select(ToScreen).ToList();
+                    dragPath = d.Points.Select((p, i) => AdjustPoint is { } adjust ? adjust(p, i, ToScreen(p)) : ToScreen(p)).ToList();
                     if (Error != null) { Finished = true; return; }
                     dragSegment = 0;
                     dragPos = dragPath[0];
@@ -75,7 +80,7 @@ public sealed class ReplayDriver
                     return;
                 case PressStep ps:
                     var control = FindControl(ps.Name);
-                    if (control == null) { Fail($"press: no active press control named '{ps.Name}'"); return; }
+                    if (control == null) { Fail($"press: no active press control named '{SafeFiles.Cut(ps.Name, 80)}'"); return; }
                     var (min, size) = control.ScreenRect;
                     dragPos = min + size / 2;
                     runtime.Input.PointerDown(dragPos);
@@ -154,7 +159,7 @@ public sealed class ReplayDriver
         if (p.Name != null)
         {
             var obj = runtime.FindObject(p.Name);
-            if (obj == null) { Fail($"drag: no object named '{p.Name}'"); return Vector2.Zero; }
+            if (obj == null) { Fail($"drag: no object named '{SafeFiles.Cut(p.Name, 80)}'"); return Vector2.Zero; }
             world = obj.Transform.Position;
         }
         else world = new Vector3(p.World, DragPlaneZ());

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Heartstrings.Engine;
 
 namespace Heartstrings.App;
 
@@ -25,14 +26,23 @@ public sealed class ReplayFile
 
     public static ReplayFile Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (IOException e) { throw new UsageException($"{path}: cannot read: {e.Message}"); }
-        return Parse(text, path);
+        return Parse(ReadText(path), path);
+    }
+
+    /// <summary>The text of a replay file; a pipe, a device or a folder is refused rather than waited on.</summary>
+    public static string ReadText(string path)
+    {
+        try { return SafeFiles.ReadAllText(path); }
+        catch (FileRefusedException e) { throw new UsageException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{SafeFiles.Cut(path)}: cannot read ({SafeFiles.Why(e)})");
+        }
     }
 
     public static ReplayFile Parse(string json, string file, IReadOnlyCollection<string>? stateNames = null)
     {
+        file = SafeFiles.Cut(file);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { throw new UsageException($"{file}: line {(e.LineNumber ?? 0) + 1}: not JSON: {e.Message}"); }
@@ -54,7 +64,7 @@ public sealed class ReplayFile
                         if (p.Value.ValueKind != JsonValueKind.String) throw new UsageException($"{file}: expect: must be a game state name");
                         expect = p.Value.GetString()!;
                         if (stateNames != null && !stateNames.Contains(expect))
-                            throw new UsageException($"{file}: expect: '{expect}' is not a game state ({string.Join(", ", stateNames)})");
+                            throw new UsageException($"{file}: expect: '{SafeFiles.Cut(expect, 80)}' is not a game state ({string.Join(", ", stateNames)})");
                         break;
                     case "steps":
                         if (p.Value.ValueKind != JsonValueKind.Array) throw new UsageException($"{file}: steps: must be an array");
@@ -62,7 +72,7 @@ public sealed class ReplayFile
                         foreach (var s in p.Value.EnumerateArray()) steps.Add(ParseStep(s, $"{file}: steps[{i++}]"));
                         break;
                     default:
-                        throw new UsageException($"{file}: unknown member '{p.Name}' (level, steps, expect)");
+                        throw new UsageException($"{file}: unknown member '{SafeFiles.Cut(p.Name, 80)}' (level, steps, expect)");
                 }
             }
             if (level == 0) throw new UsageException($"{file}: level: missing");
@@ -98,7 +108,7 @@ public sealed class ReplayFile
                     throw new UsageException($"{where}: press: must name a press control's object");
                 return new PressStep(m.Value.GetString()!);
             default:
-                throw new UsageException($"{where}: unknown step '{m.Name}' (wait, drag, tap, press)");
+                throw new UsageException($"{where}: unknown step '{SafeFiles.Cut(m.Name, 80)}' (wait, drag, tap, press)");
         }
     }
 

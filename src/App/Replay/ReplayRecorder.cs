@@ -213,14 +213,9 @@ public sealed class ReplayRecorder : IDisposable
         return sb.ToString();
     }
 
-    /// <summary>Writes the file through a temporary one, so an interrupted write leaves no half replay.</summary>
-    public void Save(string path)
-    {
-        string json = ToJson();
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, json);
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>Writes the file through a temporary one, so an interrupted write leaves no half replay; anything but a
+    /// regular file at the path is refused (<see cref="FileRefusedException"/>), not replaced.</summary>
+    public void Save(string path) => SafeFiles.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
 
     static float Round(float v) => MathF.Round(v, 3);
     static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

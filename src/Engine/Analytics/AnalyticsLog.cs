@@ -27,6 +27,8 @@ public sealed class AnalyticsLog : IDisposable
     string? problem;
     bool failing;
     bool disposed;
+    // Writer thread only.
+    bool stopped;
 
     AnalyticsLog(Runtime runtime)
     {
@@ -63,6 +65,8 @@ public sealed class AnalyticsLog : IDisposable
     /// <summary>Events that never reached the file.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
     public int MemoryLimit { get; set; } = 10_000;
+    /// <summary>Test hook: opens the file for a batch of events instead of <see cref="SafeFiles.OpenForAppend"/>.</summary>
+    internal Func<string, Stream>? OpenForAppend { get; set; }
 
     /// <summary>Records one event. Field values may be text, numbers, booleans, null, lists of those, or string-keyed maps.</summary>
     public void Append(string service, string eventName, IEnumerable<KeyValuePair<string, object?>>? fields = null)
@@ -147,15 +151,22 @@ public sealed class AnalyticsLog : IDisposable
                 text.Append(line).Append('\n');
                 count++;
             }
-            try
+            if (stopped) Interlocked.Add(ref dropped, count);
+            else
             {
-                File.AppendAllText(FilePath!, text.ToString());
-                lock (gate) failing = false;
-            }
-            catch (Exception e)
-            {
-                Interlocked.Add(ref dropped, count);
-                NoteProblem($"analytics: {FilePath}: cannot write ({e.Message}); events are dropped until it can");
+                try
+                {
+                    using var fs = OpenForAppend != null ? OpenForAppend(FilePath!) : SafeFiles.OpenForAppend(FilePath!);
+                    SafeFiles.AppendWhole(fs, Encoding.UTF8.GetBytes(text.ToString()));
+                }
+                catch (Exception e)
+                {
+                    // A full disk: the batch is cut back off so the file keeps whole lines, and the file is left alone
+                    // for the rest of the run.
+                    stopped = true;
+                    Interlocked.Add(ref dropped, count);
+                    NoteProblem($"analytics: {FilePath}: cannot write ({SafeFiles.Why(e)}); events are no longer written to the file in this run");
+                }
             }
             Interlocked.Add(ref pending, -count);
             lock (gate) Monitor.PulseAll(gate);

@@ -64,7 +64,7 @@ public sealed class Animator : Component
     /// <summary>Name of the registered graph.</summary>
     public string controller = "";
     public bool applyRootMotion;
-    public float speed = 1f;
+    [MinValue(0)] public float speed = 1f;
 
     readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);

@@ -63,7 +63,7 @@ public sealed class HeadInjuryEffect : Component
     /// <summary>Height of the ring above this object (placed 0.2 above the head joint, the ring sits on the crown).</summary>
     public float lift = 0.16f;
     /// <summary>Turns per second.</summary>
-    public float speed = 0.8f;
+    [MinValue(0)] public float speed = 0.8f;
     float angle;
 
     protected internal override void OnEnable() => angle = 0;

@@ -11,6 +11,8 @@ public sealed class ContentLibrary : ISceneSource
 
     readonly string[] scenes;
     readonly ConcurrentDictionary<string, PreparedContent> preparedPrefabs = new(StringComparer.Ordinal);
+    // Scene files that come from elsewhere (a level pack, an editor's document), by the name errors give them.
+    readonly Dictionary<string, Func<byte[]?>>? outside;
 
     /// <summary>Reads the build list; a missing or malformed one throws <see cref="ContentException"/>.</summary>
     public ContentLibrary(string folder, ComponentTypes? types = null)
@@ -20,16 +22,35 @@ public sealed class ContentLibrary : ISceneSource
         scenes = ReadBuildList();
     }
 
+    /// <summary>A build list given in code: each scene is either a file of the folder's <c>scenes/</c> (read = null) or
+    /// bytes from elsewhere, known in error lines by its name. Prefabs still come from the folder.</summary>
+    public ContentLibrary(string folder, ComponentTypes types, IReadOnlyList<(string Name, Func<byte[]?>? Read)> buildList)
+    {
+        Folder = Path.GetFullPath(folder);
+        Types = types;
+        if (buildList.Count == 0) throw new ArgumentException("the build list is empty", nameof(buildList));
+        outside = new Dictionary<string, Func<byte[]?>>(StringComparer.Ordinal);
+        var list = new List<string>();
+        foreach (var (name, read) in buildList)
+        {
+            string file = read == null ? "scenes/" + name : name;
+            if (read != null && !outside.TryAdd(file, read) || list.Contains(file))
+                throw new ArgumentException($"\"{name}\" is listed twice", nameof(buildList));
+            list.Add(file);
+        }
+        scenes = list.ToArray();
+    }
+
     public string Folder { get; }
     public ComponentTypes Types { get; }
     public int SceneCount => scenes.Length;
-    /// <summary>Scene files in build order, relative to <c>scenes/</c>.</summary>
+    /// <summary>Scene files in build order, as error lines name them (relative to the content folder for its own).</summary>
     public IReadOnlyList<string> SceneFiles => scenes;
 
     public string SceneName(int buildIndex) => Path.GetFileNameWithoutExtension(scenes[CheckIndex(buildIndex)]);
 
     /// <summary>The scene's file relative to the content folder, as error lines name it.</summary>
-    public string SceneFile(int buildIndex) => "scenes/" + scenes[CheckIndex(buildIndex)];
+    public string SceneFile(int buildIndex) => scenes[CheckIndex(buildIndex)];
 
     int CheckIndex(int buildIndex)
     {
@@ -63,8 +84,8 @@ public sealed class ContentLibrary : ISceneSource
                 string? name = s.ValueKind == JsonValueKind.String ? s.GetString() : null;
                 if (name == null || !name.EndsWith(".json", StringComparison.Ordinal) || name.Contains("..") || Path.IsPathRooted(name) || name.Contains('\\'))
                     errors.Add($"{file}: scenes[{i}]: expected a scene file name like \"level01.json\"");
-                else if (list.Contains(name)) errors.Add($"{file}: scenes[{i}]: \"{name}\" is listed twice");
-                else list.Add(name);
+                else if (list.Contains("scenes/" + name)) errors.Add($"{file}: scenes[{i}]: \"{name}\" is listed twice");
+                else list.Add("scenes/" + name);
                 i++;
             }
             if (list.Count == 0 && errors.Count == 0) errors.Add($"{file}: the build list is empty");
@@ -73,12 +94,22 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
+    /// <summary>The bytes of a content file, or null when there is none; a folder, a pipe or an unreadable file at
+    /// the path is a <see cref="ContentException"/> naming it.</summary>
     byte[]? ReadContentFile(string relative)
     {
+        if (outside != null && outside.TryGetValue(relative, out var read)) return read();
         var path = Path.Combine(Folder, relative);
+        var kind = SafeFiles.KindOf(path, followLinks: true);
+        if (kind == PathKind.Missing) return null;
+        if (kind != PathKind.RegularFile) throw new ContentException($"{relative}: is {SafeFiles.Describe(kind)}, not a file");
         try { return File.ReadAllBytes(path); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{relative}: cannot be read ({SafeFiles.Why(e)})");
+        }
     }
 
     /// <summary>Reads and checks a scene; thread-safe, touches no runtime. Throws <see cref="ContentException"/> with one line per problem.</summary>

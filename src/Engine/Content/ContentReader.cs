@@ -22,6 +22,7 @@ internal sealed class ContentReader
     readonly List<Node> nodes = new();
     readonly List<JsonDocument> documents = new();
     readonly Dictionary<string, byte[]?> fileCache = new(StringComparer.Ordinal);
+    readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
 
     /// <param name="readFile">Bytes of a file given relative to the content folder, or null when it does not exist.</param>
     public ContentReader(ComponentTypes types, Func<string, byte[]?> readFile)
@@ -121,11 +122,19 @@ internal sealed class ContentReader
     {
         if (!fileCache.TryGetValue(file, out var bytes))
         {
-            bytes = readFile(file);
+            try { bytes = readFile(file); }
+            catch (ContentException e)
+            {
+                Error(e.Message);
+                refusedFiles.Add(file);
+                fileCache[file] = null;
+                return null;
+            }
             fileCache[file] = bytes;
         }
         if (bytes == null)
         {
+            if (refusedFiles.Contains(file)) return null;
             Error(missingPlace ?? $"{file}: file not found");
             return null;
         }
@@ -177,7 +186,7 @@ internal sealed class ContentReader
             else Error($"{file}: {path}: \"id\" must be a non-empty string");
         }
         if (e.TryGetProperty("name", out var nameEl) && nameEl.ValueKind == JsonValueKind.String) name = nameEl.GetString();
-        string label = id ?? name ?? path;
+        string label = SafeFiles.Cut(id ?? name ?? path, 80);
         if (id != null && id.IndexOfAny(new[] { '/', ':' }) >= 0)
         {
             Error($"{file}: {label}: id must not contain '/' or ':'");
@@ -270,16 +279,20 @@ internal sealed class ContentReader
                     else Error($"{file}: {label}: \"survivesSceneLoads\" must be true or false, got {Describe(v)}");
                     break;
                 case "position":
-                    if (ReadVector(v, 3, out var pos)) plan.Position = new Vector3(pos[0], pos[1], pos[2]);
-                    else Error($"{file}: {label}: \"position\" must be [x, y, z], got {Describe(v)}");
+                    if (!ReadVector(v, 3, out var pos)) Error($"{file}: {label}: \"position\" must be [x, y, z], got {Describe(v)}");
+                    else if (pos.Any(c => MathF.Abs(c) > ContentLimits.MaxCoordinate))
+                        Error($"{file}: {label}: \"position\" lies beyond {ContentLimits.MaxCoordinate:0} units, far outside any level, got {CompactRaw(v)}");
+                    else plan.Position = new Vector3(pos[0], pos[1], pos[2]);
                     break;
                 case "rotation":
                     if (ReadVector(v, 3, out var rot)) plan.Rotation = MathUtil.FromEulerDegrees(new Vector3(rot[0], rot[1], rot[2]));
                     else Error($"{file}: {label}: \"rotation\" must be Euler degrees [x, y, z], got {Describe(v)}");
                     break;
                 case "scale":
-                    if (ReadVector(v, 3, out var sc)) plan.Scale = new Vector3(sc[0], sc[1], sc[2]);
-                    else Error($"{file}: {label}: \"scale\" must be [x, y, z], got {Describe(v)}");
+                    if (!ReadVector(v, 3, out var sc)) Error($"{file}: {label}: \"scale\" must be [x, y, z], got {Describe(v)}");
+                    // Zero flattens the object out of physics and view; a negative one turns its colliders inside out.
+                    else if (sc.Any(c => c <= 0f)) Error($"{file}: {label}: \"scale\" must be above 0 on every axis, got {CompactRaw(v)}");
+                    else plan.Scale = new Vector3(sc[0], sc[1], sc[2]);
                     break;
             }
         }
@@ -438,10 +451,12 @@ internal sealed class ContentReader
                     if (field == null) { Error($"{raw.Place}.{raw.Name}: {stored.WhyNot(raw.Name)}"); continue; }
                     var value = Convert(raw.Value, field.Type, raw.Scope, raw.Place, raw.Name);
                     if (value == null) continue;
+                    if (!CheckMin(field, value, $"{raw.Place}.{raw.Name}")) continue;
                     // An override replaces the prefab's own value of the field.
                     if (slotOf.TryGetValue(raw.Name, out int at)) values[at] = new FieldValue(field, value);
                     else { slotOf[raw.Name] = values.Count; values.Add(new FieldValue(field, value)); }
                 }
+                if (c.Fields.Count > 0) CheckRanges(c.Type, values, $"{c.Fields[^1].Place}.");
                 comps.Add(new ComponentPlan(c.Type) { Enabled = c.Enabled, Fields = values.ToArray() });
             }
             node.Plan.Components = comps.ToArray();
@@ -535,11 +550,59 @@ internal sealed class ContentReader
                 if (field == null) { Error($"{place}.{path}.{p.Name}: {stored.WhyNot(p.Name)}"); ok = false; continue; }
                 var v = Convert(p.Value, field.Type, scope, place, $"{path}.{p.Name}");
                 if (v == null) { ok = false; continue; }
+                if (!CheckMin(field, v, $"{place}.{path}.{p.Name}")) { ok = false; continue; }
                 values.Add(new FieldValue(field, v));
             }
+            if (ok && !CheckRanges(t, values, $"{place}.{path}.")) ok = false;
             return ok ? new PlainValue(t, values.ToArray()) : null;
         }
         return Fail($"fields of type {TypeName(t)} cannot be set from scene files");
+    }
+
+    // ---- ranges ----
+
+    static double? Number(object? v) => v switch { int i => i, long l => l, float f => f, double d => d, _ => null };
+
+    bool CheckMin(StoredField field, ValuePlan value, string where)
+    {
+        if (field.Min is not double min || value is not ConstantValue { Value: var v } || Number(v) is not double x || x >= min) return true;
+        Error($"{where}: must be {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} or more, got {System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)}");
+        return false;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object?> defaults = new();
+
+    /// <summary>The type's own value of a field, for a range whose other end the file does not give.</summary>
+    static object? DefaultValue(Type type, StoredField field)
+    {
+        var instance = defaults.GetOrAdd(type, static t =>
+        {
+            try { return Activator.CreateInstance(t); }
+            catch (Exception) { return null; }
+        });
+        return instance == null ? null : field.Info.GetValue(instance);
+    }
+
+    /// <summary>Each [NotAbove] field against the field it names, given values first, else the type's own.</summary>
+    bool CheckRanges(Type type, List<FieldValue> values, string prefix)
+    {
+        bool ok = true;
+        var stored = StoredFields.Of(type);
+        foreach (var low in stored.Fields)
+        {
+            if (low.NotAbove is not { } highName || stored.Find(highName) is not { } high) continue;
+            int li = values.FindIndex(f => f.Field == low), hi = values.FindIndex(f => f.Field == high);
+            if (li < 0 && hi < 0) continue;
+            object? a = li >= 0 ? (values[li].Value as ConstantValue)?.Value : DefaultValue(type, low);
+            object? b = hi >= 0 ? (values[hi].Value as ConstantValue)?.Value : DefaultValue(type, high);
+            if (Number(a) is double x && Number(b) is double y && x > y)
+            {
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                Error($"{prefix}{low.Name}: {System.Convert.ToString(a, inv)} is above {high.Name} {System.Convert.ToString(b, inv)}; the range is empty");
+                ok = false;
+            }
+        }
+        return ok;
     }
 
     ValuePlan[]? ReadItems(JsonElement e, Type itemType, Scope scope, string place, string path)

@@ -17,6 +17,16 @@ public sealed class PreparedContent
     public string File { get; }
     public int ObjectCount => Objects.Length;
     internal readonly ObjectPlan[] Objects;
+
+    /// <summary>How many components of this type (or derived from it) the file's objects carry.</summary>
+    public int CountComponents(Type componentType)
+    {
+        int n = 0;
+        foreach (var o in Objects)
+            foreach (var c in o.Components)
+                if (componentType.IsAssignableFrom(c.Type)) n++;
+        return n;
+    }
 }
 
 /// <summary>One object to create; parents come before their children.</summary>
@@ -69,6 +79,7 @@ internal sealed class ConstantValue : ValuePlan
     public static readonly ConstantValue Null = new(null);
     readonly object? value;
     public ConstantValue(object? value) => this.value = value;
+    public object? Value => value;
     public override object? Make(BuildState state) => value;
 }
 

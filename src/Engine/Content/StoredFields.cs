@@ -12,11 +12,17 @@ internal sealed class StoredField
         Info = info;
         Name = info.Name;
         Type = info.FieldType;
+        Min = info.GetCustomAttribute<MinValueAttribute>()?.Min;
+        NotAbove = info.GetCustomAttribute<NotAboveAttribute>()?.Other;
     }
 
     public readonly FieldInfo Info;
     public readonly string Name;
     public readonly Type Type;
+    /// <summary>The lowest value scene files may give, from [MinValue].</summary>
+    public readonly double? Min;
+    /// <summary>The field of the same object this one may not exceed, from [NotAbove].</summary>
+    public readonly string? NotAbove;
 }
 
 /// <summary>Stored fields of a component or plain data type, worked out once per type.

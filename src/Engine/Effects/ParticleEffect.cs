@@ -33,7 +33,7 @@ public sealed class ParticleEffect : Component
     public bool loop;
     public float duration = 0.3f;
     /// <summary>Particles per second while emitting.</summary>
-    public float rate;
+    [MinValue(0)] public float rate;
     /// <summary>Particles born at once when the effect plays.</summary>
     public int burst = 12;
     public int maxParticles = 64;
@@ -43,7 +43,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Emission direction in the object's own space, and the half angle of the cone around it, in degrees.</summary>
     public Vector3 direction = Vector3.UnitY;
     public float spread = 30f;
-    public float speed = 2f;
+    [MinValue(0)] public float speed = 2f;
     /// <summary>Full size of the box particles are born in, in the object's own space (zero: at its origin).</summary>
     public Vector3 emitBox;
     /// <summary>World acceleration of every particle.</summary>

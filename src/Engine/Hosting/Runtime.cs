@@ -11,6 +11,9 @@ public sealed class RuntimeOptions
     public bool LogToStdout { get; init; }
     /// <summary>Rethrow exceptions from game code instead of logging them (tests).</summary>
     public bool StrictErrors { get; init; }
+    /// <summary>Preferences file instead of the data folder's prefs.json (a level pack keeps its own progress); only with
+    /// a data folder.</summary>
+    public string? PrefsPath { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 }
@@ -45,13 +48,43 @@ public sealed class Runtime : IDisposable
         Input = new InputQueue(this);
         Scenes = new SceneManager(this);
         Screen = new ScreenSize(Options.ScreenWidth, Options.ScreenHeight);
-        if (Options.DataDir != null)
+        if (Options.DataDir == null)
         {
-            Directory.CreateDirectory(Options.DataDir);
-            Log.OpenFile(Path.Combine(Options.DataDir, "heartstrings.log"));
+            Prefs = new PreferencesStore(null, Log);
+            return;
         }
-        Prefs = new PreferencesStore(Options.DataDir == null ? null : Path.Combine(Options.DataDir, "prefs.json"), Log);
+        // A folder the game cannot use stops the start here with one line, before anything is read or written.
+        DataFolder = DataFolder.Open(Options.DataDir);
+        try
+        {
+            string logPath = Path.Combine(DataFolder.Path, "heartstrings.log");
+            try { Log.OpenFile(logPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DataFolderException($"{logPath}: the log cannot be written ({SafeFiles.Why(e)})");
+            }
+            string prefsPath = Options.PrefsPath ?? Path.Combine(Options.DataDir, "prefs.json");
+            if (Options.PrefsPath != null && Path.GetDirectoryName(Path.GetFullPath(prefsPath)) is { } prefsDir)
+            {
+                try { Directory.CreateDirectory(prefsDir); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new DataFolderException($"{prefsDir}: the folder for the preferences cannot be made ({SafeFiles.Why(e)})");
+                }
+            }
+            Prefs = new PreferencesStore(prefsPath, Log);
+        }
+        catch
+        {
+            Log.Dispose();
+            DataFolder.Dispose();
+            if (current == this) current = null;
+            throw;
+        }
     }
+
+    /// <summary>The data folder this runtime holds, or null when everything lives in memory.</summary>
+    public DataFolder? DataFolder { get; }
 
     /// <summary>The runtime running on this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no game runtime runs on this thread");
@@ -424,6 +457,7 @@ public sealed class Runtime : IDisposable
                 catch (Exception e) { Log.Write($"error: closing {service.GetType().Name} failed: {e.Message}"); }
             }
         Log.Dispose();
+        DataFolder?.Dispose();
         if (current == this) current = null;
     }
 

@@ -25,6 +25,17 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public Rigidbody? AttachedRigidbody => Attached;
 
+    /// <summary>The world box around the shape as the physics world last placed it; false while the collider is not
+    /// in the world (switched off, or not yet stepped).</summary>
+    public bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        if (Shape is not { RigidBody: not null } shape) { min = max = default; return false; }
+        var box = shape.WorldBoundingBox;
+        min = box.Min;
+        max = box.Max;
+        return true;
+    }
+
     protected internal override void OnEnable() => PhysicsWorld.Get(Runtime).Register(this);
     protected internal override void OnDisable() => World?.Unregister(this);
     protected internal override void OnDestroy() => World?.Unregister(this);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -9,18 +8,24 @@ namespace Heartstrings.Engine;
 /// through a new file that is flushed and then renamed over the old one, so the file on disk is always whole.</summary>
 public sealed class PreferencesStore
 {
+    /// <summary>The file format this store reads and writes; a file of a later one is refused, not overwritten.</summary>
+    public const int FormatVersion = 1;
+
     enum Kind : byte { Int, Float, String }
 
     readonly record struct Value(Kind Kind, int I, float F, string? S);
 
     readonly SortedDictionary<string, Value> values = new(StringComparer.Ordinal);
     readonly GameLog? log;
+    readonly bool readOnly;
     bool dirty;
 
-    public PreferencesStore(string? path, GameLog? log = null)
+    /// <param name="readOnly">Only read the file: a broken one is reported but left where it is, and nothing is written.</param>
+    public PreferencesStore(string? path, GameLog? log = null, bool readOnly = false)
     {
         Path = path;
         this.log = log;
+        this.readOnly = readOnly;
         if (path != null) Load();
     }
 
@@ -28,8 +33,12 @@ public sealed class PreferencesStore
     public string? Path { get; }
     public bool IsDirty => dirty;
     public int WriteCount { get; private set; }
+    /// <summary>Why the last write failed, or null while writes succeed.</summary>
+    public string? WriteProblem { get; private set; }
     /// <summary>Test hook: runs between writing the new file and replacing the old one.</summary>
     public Action? BeforeReplace { get; set; }
+    /// <summary>Test hook: runs with the temporary file's path once it is created, before anything is written to it.</summary>
+    public Action<string>? TempCreated { get; set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -83,33 +92,33 @@ public sealed class PreferencesStore
             };
     }
 
-    /// <summary>Writes pending changes (the runtime calls this once per frame). A failed write is logged once and
-    /// retried next time; the changes stay in memory and the old file stays whole.</summary>
+    /// <summary>Writes pending changes (the runtime calls this once per frame). A failed write (a full disk, a folder
+    /// gone read-only) is logged once and retried next time; the changes stay in memory and the old file stays whole.</summary>
     public void FlushIfDirty()
     {
-        if (!dirty) return;
+        if (!dirty || readOnly) return;
         try
         {
             Save();
-            writeFailing = false;
+            if (WriteProblem != null) log?.Write($"preferences file {Path} written again");
+            WriteProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!writeFailing) log?.Write($"preferences file {Path} could not be written ({e.Message}); will retry");
-            writeFailing = true;
+            if (WriteProblem == null) log?.Write($"preferences file {Path} could not be written ({SafeFiles.Why(e)}); will retry");
+            WriteProblem = SafeFiles.Why(e);
         }
     }
 
-    bool writeFailing;
-
     public void Save()
     {
+        if (readOnly) throw new InvalidOperationException("this preferences store only reads");
         if (Path == null) { dirty = false; return; }
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
             foreach (var (k, v) in values)
             {
@@ -125,81 +134,76 @@ public sealed class PreferencesStore
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        WriteAtomically(Path, buffer.ToArray());
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+        SafeFiles.WriteAtomically(Path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), BeforeReplace, TempCreated);
         dirty = false;
         WriteCount++;
     }
 
-    void WriteAtomically(string path, byte[] bytes)
-    {
-        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-        SyncDirectory(dir);
-    }
-
-    static void SyncDirectory(string dir)
-    {
-        // The rename itself must reach the disk too; .NET has no call for that, so ask the OS.
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = Native.open(dir, 0);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
-    }
-
-    static class Native
-    {
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
-        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
-    }
-
     void Load()
     {
-        if (!File.Exists(Path)) return;
+        var kind = SafeFiles.KindOf(Path!, followLinks: true);
+        if (kind == PathKind.Missing) return;
+        if (kind != PathKind.RegularFile) throw new DataFolderException($"{Path}: is {SafeFiles.Describe(kind)}, not a preferences file; it is left as it is");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(Path!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"{Path}: cannot be read ({SafeFiles.Why(e)}); it is left as it is");
+        }
+        // Editors on some systems put a byte order mark in front; it is no part of the JSON.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         try
         {
-            var bytes = File.ReadAllBytes(Path!);
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"values\" object");
+            if (root.TryGetProperty("version", out var ver))
+            {
+                if (!ver.TryGetInt32(out int version)) throw new FormatException("\"version\" is not a whole number");
+                if (version > FormatVersion)
+                    throw new DataFolderException($"{Path}: was written by a newer version of the game (file version {version}, this one reads {FormatVersion}); it is left as it is");
+            }
             var loaded = new Dictionary<string, Value>(StringComparer.Ordinal);
+            var dropped = new List<string>();
             foreach (var p in vals.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{p.Name}\" is not an object");
-                if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out var iv)) loaded[p.Name] = new Value(Kind.Int, iv, 0, null);
-                else if (p.Value.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) && float.IsFinite(fv)) loaded[p.Name] = new Value(Kind.Float, 0, fv, null);
-                else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) loaded[p.Name] = new Value(Kind.String, 0, 0, s.GetString());
-                else throw new FormatException($"\"{p.Name}\" has no int, float or string value");
+                if (ReadValue(p.Value) is { } v) loaded[p.Name] = v;
+                else
+                {
+                    loaded.Remove(p.Name);
+                    dropped.Add($"preferences file {Path}: key \"{SafeFiles.Cut(p.Name, 80)}\" cannot be read ({SafeFiles.Cut(p.Value.GetRawText(), 80)}); it is dropped and the other keys are kept");
+                }
             }
             foreach (var (k, v) in loaded) values[k] = v;
+            foreach (var line in dropped) log?.Write(line);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException or ArgumentException)
         {
+            values.Clear();
+            if (readOnly)
+            {
+                log?.Write($"preferences file {Path} could not be read ({e.Message}); it is left as it is");
+                return;
+            }
             string aside = $"{Path}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
             string where;
             try { File.Move(Path!, aside); where = $"moved it to {aside}"; }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { where = $"could not move it aside ({me.Message})"; }
-            values.Clear();
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { where = $"could not move it aside ({SafeFiles.Why(me)})"; }
             log?.Write($"preferences file {Path} could not be read ({e.Message}); {where} and started empty");
         }
+    }
+
+    /// <summary>One stored value, or null when it is not an int, float or string this store can hold.</summary>
+    static Value? ReadValue(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (e.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv)) return new Value(Kind.Int, iv, 0, null);
+        if (e.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out var fv) && float.IsFinite(fv)) return new Value(Kind.Float, 0, fv, null);
+        if (e.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String) return new Value(Kind.String, 0, 0, s.GetString());
+        return null;
     }
 }
 

@@ -38,6 +38,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     public bool canConnectMore;
     public List<RaycastHit> hitList = new();
     bool callOnce;
+    bool startInGlow;
     public SceneObject? firstObject;
     RaycastHit dragHit;
     RaycastHit dragHit1;
@@ -45,8 +46,8 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     // ---- rope building ----
     public int ropeCount;
     public bool canCheckLength;
-    public float minActualRopeLength;
-    public float maxActualRopeLength;
+    [MinValue(0), NotAbove(nameof(maxActualRopeLength))] public float minActualRopeLength;
+    [MinValue(0)] public float maxActualRopeLength;
     public List<RopeData> ropeDatas = new();
     public RopeSolver? solver;
     public Material? material;
@@ -65,19 +66,64 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     float delayForNotRope = 0.45f;
     LevelElement? levelElement;
 
-    /// <summary>What one drag left behind, copied when its rope is asked for: a drag that begins while the rope still
-    /// waits for its blueprint overwrites the controller's own records, and the rope must keep its two objects.</summary>
-    sealed class RopeRequest
+    /// <summary>One rope the player made, with its own copy of what its drag left behind. Play and every later
+    /// release judge the ropes from these records, and Undo takes back exactly one of them, so neither depends on the
+    /// controller's drag fields, which the next drag (even a refused one) overwrites.</summary>
+    public sealed class RopeRecord
     {
-        public required RopeActor Rope;
-        public required RopeBlueprint Blueprint;
-        public required RopeElement Element;
-        public required Vector3[] Points;
-        public required RaycastHit Hit;
-        public required RaycastHit EndHit;
-        public required Vector3 HitPont;
-        public required float DragZValue;
+        internal RopeRecord(RopeActor rope, RopeElement element, RopeBlueprint blueprint, Vector3[] points, RaycastHit hit,
+                            RaycastHit endHit, Vector3 hitPont, float dragZValue)
+        {
+            Rope = rope;
+            Element = element;
+            Blueprint = blueprint;
+            Points = points;
+            Hit = hit;
+            EndHit = endHit;
+            HitPont = hitPont;
+            DragZValue = dragZValue;
+        }
+
+        public RopeActor Rope { get; }
+        public RopeElement Element { get; }
+        /// <summary>The hits on the start object and on the end object when the drag ended.</summary>
+        public RaycastHit Hit { get; }
+        public RaycastHit EndHit { get; }
+        internal RopeBlueprint Blueprint { get; }
+        internal Vector3[] Points { get; }
+        internal Vector3 HitPont { get; }
+        internal float DragZValue { get; }
+
+        public ObstacleElement? Start => ObstacleOf(Hit);
+        public ObstacleElement? End => ObstacleOf(EndHit);
+        /// <summary>Its ends are bound and its length measured (<see cref="RopeElement.ropeLength"/>).</summary>
+        public bool Built { get; internal set; }
+        /// <summary>Taken back by Undo, or its object went away before it was built.</summary>
+        public bool Removed { get; internal set; }
     }
+
+    readonly List<RopeRecord> records = new();
+    bool playPressed, releaseWaiting;
+
+    /// <summary>The ropes made and not taken back, in the order of making; the last one is the level's last rope.</summary>
+    public IReadOnlyList<RopeRecord> Ropes => records;
+
+    /// <summary>A rope is still being built: its drag has ended but its ends are not bound and measured yet.</summary>
+    public bool IsBuildingRope
+    {
+        get
+        {
+            foreach (var r in records)
+                if (!r.Built) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Play has been pressed: no more ropes are drawn or taken back in this level.</summary>
+    public bool PlayPressed => playPressed;
+
+    /// <summary>A drag that begins now on a tie-able object would be followed.</summary>
+    public bool AcceptsDrags => !playPressed && (canDraw || canConnectMore);
 
     protected override void Start()
     {
@@ -95,19 +141,21 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     public void OnDragBegin(PointerEvent e)
     {
         UIController.instance?.HideTutorial();
+        lineStarted = false;
+        // Nothing is drawn once Play is pressed, and a refused drag leaves every record as it was.
+        if (playPressed) return;
         if (canConnectMore) canDraw = true;
-        hit = default;
+        if (!canDraw) return;
+
+        // The finger went down where the drag began; the drag threshold must not carry the start off a small object.
+        if (!Pick(e.PressPosition, out var picked, out startInGlow)) return;
+        hit = picked;
         endHit = default;
         dragHit = default;
         points.Clear();
         linepoints.Clear();
         hitList.Clear();
         callOnce = true;
-        lineStarted = false;
-        if (!canDraw) return;
-
-        // The finger went down where the drag began; the drag threshold must not carry the start off a small object.
-        if (!FingerRay(e.PressPosition, out var ray) || !CastDrawArea(ray, float.PositiveInfinity, out hit)) return;
         var obstacle = hit.Collider!.GetComponent<ObstacleElement>()!;
         Log.Write("drag begin" + hit.SceneObject);
         hitList.Add(hit);
@@ -160,7 +208,12 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             dragZValue = p.Z;
             if (callOnce)
             {
-                points.Add(p);
+                // A drag begun in an object's glow starts its rope on the object, without the stretch to the finger.
+                if (!startInGlow || !NearOnScreen(p, hit.Point))
+                {
+                    startInGlow = false;
+                    points.Add(p);
+                }
                 AppendLinePoint(p);
             }
             CastDrawArea(ray, reach, out dragHit1);
@@ -182,9 +235,12 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             return;
         }
 
-        bool ended = FingerRay(e.Position, out var ray) && CastDrawArea(ray, float.PositiveInfinity, out endHit);
-        if (ended && endHit.SceneObject != firstObject)
+        if (Pick(e.Position, out var released, out bool endInGlow) && released.SceneObject != firstObject)
         {
+            endHit = released;
+            // Likewise a release in the end object's glow: the samples near it would only bend the rope back.
+            if (endInGlow)
+                while (points.Count > 1 && NearOnScreen(points[^1], endHit.Point)) points.RemoveAt(points.Count - 1);
             Log.Write("drag end" + endHit.SceneObject);
             hitList.Add(endHit);
             var end = new Vector3(endHit.Point.X, endHit.Point.Y, dragZValue);
@@ -198,7 +254,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             return;
         }
 
-        // Abandoned. A release back on the start object is no end object: Play must not take it for a made rope.
+        // Abandoned: no rope, and the ropes already made keep their records.
         endHit = default;
         points.Clear();
         if (line != null) line.Enabled = false;
@@ -220,6 +276,49 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         if (cam == null) { ray = default; return false; }
         ray = cam.ScreenPointToRay(screen);
         return true;
+    }
+
+    // A touch this close to a tie-able object's collider picks it (its glow reaches about as far), nearest first.
+    const float PickRadius = 20f;
+    const float PickRingStep = 2f;
+    const float PickArcStep = 4f;
+
+    /// <summary>The tie-able object under a screen point, or the nearest one within <see cref="PickRadius"/> pixels
+    /// (at the 540-pixel reference width) of its collider, searched ring by ring outwards.</summary>
+    public bool PickTieable(Vector2 screen, out RaycastHit result) => Pick(screen, out result, out _);
+
+    bool Pick(Vector2 screen, out RaycastHit result, out bool inGlow)
+    {
+        result = default;
+        inGlow = false;
+        if (!FingerRay(screen, out var ray)) return false;
+        if (CastDrawArea(ray, float.PositiveInfinity, out result)) return true;
+        inGlow = true;
+        var cam = Camera.Main!;
+        float scale = Runtime.Screen.Width / 540f;
+        for (float r = PickRingStep; r <= PickRadius + 1e-3f; r += PickRingStep)
+        {
+            float radius = r * scale;
+            int directions = Math.Max(8, (int)MathF.Ceiling(2 * MathF.PI * r / PickArcStep));
+            for (int k = 0; k < directions; k++)
+            {
+                float a = 2 * MathF.PI * k / directions;
+                var p = screen + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+                if (CastDrawArea(cam.ScreenPointToRay(p), float.PositiveInfinity, out result)) return true;
+            }
+        }
+        inGlow = false;
+        return false;
+    }
+
+    /// <summary>Whether two world points lie within the pick radius of each other on the screen.</summary>
+    bool NearOnScreen(Vector3 a, Vector3 b)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return false;
+        var sa = cam.WorldToScreenPoint(a);
+        var sb = cam.WorldToScreenPoint(b);
+        return Vector2.Distance(new Vector2(sa.X, sa.Y), new Vector2(sb.X, sb.Y)) <= PickRadius * Runtime.Screen.Width / 540f;
     }
 
     /// <summary>A cast against <see cref="drawArea"/>. An object there without an <see cref="ObstacleElement"/> is a
@@ -261,23 +360,15 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         var element = obj.AddComponent<RopeElement>();
         blueprint = new RopeBlueprint { resolution = 1f, thickness = 0.045f };
         ropeList.Add(currentRope);
-        var request = new RopeRequest
-        {
-            Rope = currentRope,
-            Blueprint = blueprint,
-            Element = element,
-            Points = points.ToArray(),
-            Hit = hit,
-            EndHit = endHit,
-            HitPont = hitPont,
-            DragZValue = dragZValue,
-        };
+        var request = new RopeRecord(currentRope, element, blueprint, points.ToArray(), hit, endHit, hitPont, dragZValue);
+        records.Add(request);
         StartRoutine(RopeCo(request));
     }
 
-    IEnumerator RopeCo(RopeRequest r)
+    IEnumerator RopeCo(RopeRecord r)
     {
         yield return Wait.EndOfFrame;
+        if (Gone(r)) yield break;
         if (line != null) line.Enabled = false;
         var path = r.Blueprint.path;
         path.Clear();
@@ -291,15 +382,15 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
 
         path.FlushEvents();
         yield return r.Blueprint.Generate();
-        // ResetRope may have taken the rope away while it was generated.
-        if (!r.Rope.IsAlive) yield break;
+        // Undo may have taken the rope back while it was generated: then it binds nothing and places no markers.
+        if (Gone(r)) yield break;
         r.Rope.ropeBlueprint = r.Blueprint;
         if (r.Rope.GetComponent<RopeRenderer>() is { } shown) shown.Enabled = true;
         r.Element.AddConstraints(r.Rope, r.Hit, r.EndHit, r.HitPont, endPoint);
         Sfx.Play(Sounds.RopeSnap);
 
         yield return Wait.Seconds(0.1f);
-        if (!r.Rope.IsAlive) yield break;
+        if (Gone(r)) yield break;
         float x = r.Rope.CalculateLength();
         float rest = r.Rope.restLength;
         Log.Write(rest.ToString(CultureInfo.InvariantCulture) + "rope length" + x.ToString(CultureInfo.InvariantCulture));
@@ -310,7 +401,27 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             Log.Write("wrong");
             if (gameManager.instance is { IsStretched: true }) r.Rope.stretchingScale = 0.8f;
         }
+        r.Built = true;
         UIController.instance?.gameplayView?.BlinkPlayButton();
+        ReleaseIfWaiting();
+    }
+
+    /// <summary>True when the rope was taken back or its object went away; such a rope leaves the records, and a Play
+    /// that waited for it goes ahead without it.</summary>
+    bool Gone(RopeRecord r)
+    {
+        if (!r.Removed && r.Rope.IsAlive && !r.Rope.SceneObject.IsDestroyed) return false;
+        if (!r.Removed) Forget(r);
+        ReleaseIfWaiting();
+        return true;
+    }
+
+    void Forget(RopeRecord r)
+    {
+        r.Removed = true;
+        records.Remove(r);
+        ropeList.Remove(r.Rope);
+        if (ReferenceEquals(currentRope, r.Rope)) currentRope = records.Count > 0 ? records[^1].Rope : null;
     }
 
     static RopeControlPoint HookPoint(string name, Vector3 at) => new()
@@ -330,23 +441,30 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     /// <summary>A length is correct only when the level judges lengths and it lies within the limits; NaN never is.</summary>
     bool IsCorrectLength(float x) => canCheckLength && x >= minActualRopeLength && x <= maxActualRopeLength;
 
-    bool IsCorrectRopeLength() => IsCorrectLength(CurrentLength());
-
-    float CurrentLength() => currentRope != null && currentRope.IsAlive ? currentRope.CalculateLength() : 0f;
-
-    /// <summary>Takes the last rope away with its anchor markers and allows drawing again.</summary>
+    /// <summary>Undo: takes the last rope back with its own two anchor markers and allows drawing again. Ignored while
+    /// a finger is down (the drag under way owns the drag fields) and once Play is pressed.</summary>
     public void ResetRope()
     {
-        if (currentRope == null) return;
-        ObstacleOf(hit)?.HideRopeConnector();
-        ObstacleOf(endHit)?.HideRopeConnector();
+        if (playPressed || lineStarted || Runtime.Input.IsPointerDown || records.Count == 0) return;
+        var last = records[^1];
+        Forget(last);
+        last.Element.RemoveMarkers();
+        // An obstacle still tied by an earlier rope points at that rope's marker again.
+        foreach (var o in new[] { last.Element.startConnector, last.Element.endConnector })
+        {
+            if (o == null || o.currentRopeConnector != null) continue;
+            for (int i = records.Count - 1; i >= 0 && o.currentRopeConnector == null; i--)
+                o.currentRopeConnector = records[i].Element.MarkerOn(o);
+        }
+        if (last.Rope.IsAlive)
+        {
+            // Gone from the physics now; the engine frees the object at the end of the frame.
+            last.Rope.SceneObject.SetActive(false);
+            last.Rope.SceneObject.Destroy();
+        }
         canDraw = true;
         hit = default;
         endHit = default;
-        ropeList.Remove(currentRope);
-        if (currentRope.IsAlive) currentRope.SceneObject.Destroy();
-        // The removed rope is judged no more; Play finds no last rope until a new one is drawn.
-        currentRope = null;
         blueprint = null;
     }
 
@@ -355,10 +473,41 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
 
     // ================================================================ play release
 
-    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics.</summary>
+    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics. Pressed while a rope is
+    /// still being built, it takes effect as soon as that rope is built. Once per level.</summary>
     public void OnPlayButtonPressed()
     {
+        if (playPressed) return;
+        playPressed = true;
+        canDraw = false;
+        // A drag still under way (Play from the keyboard) makes no rope: its end would find drawing closed.
+        if (lineStarted)
+        {
+            lineStarted = false;
+            points.Clear();
+            if (line != null) line.Enabled = false;
+        }
+        if (IsBuildingRope)
+        {
+            releaseWaiting = true;
+            UIController.instance?.HideTutorial();
+            UIController.instance?.gameplayView?.HidePlayButton();
+            return;
+        }
+        Release();
+    }
+
+    void ReleaseIfWaiting()
+    {
+        if (!releaseWaiting || IsBuildingRope) return;
+        releaseWaiting = false;
+        Release();
+    }
+
+    void Release()
+    {
         var manager = gameManager.instance;
+        manager?.BeginAttempt();
         manager?.HideAllBlink();
         CheckLevelSpecific();
         HideCollider();
@@ -389,15 +538,25 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         yield return null;
     }
 
+    /// <summary>Judged from the ropes actually built: the last one's own two objects stay when its length is correct
+    /// and are released otherwise; with no rope built, the level's listed obstacles are released.</summary>
     void AllowGravity()
     {
+        RopeRecord? last = null;
+        foreach (var r in records)
+            if (r.Built && r.Rope.IsAlive) last = r;
         // Measured now, before the ends turn dynamic: the simulation's length, not the one stored at the judgement.
-        bool correct = IsCorrectRopeLength();
+        bool correct = last != null && IsCorrectLength(last.Rope.CalculateLength());
         foreach (var rope in ropeList)
             if (rope != null && rope.IsAlive) rope.GetComponent<RopeElement>()?.CheckParticleDynamic();
-        if (!correct) ObstacleOf(hit)?.AllowPhysics();
-        if (!correct) ObstacleOf(endHit)?.AllowPhysics();
-        if (hit.Collider == null || endHit.Collider == null) OnFailToCreateRope();
+        if (last == null)
+        {
+            OnFailToCreateRope();
+            return;
+        }
+        if (correct) return;
+        last.Start?.AllowPhysics();
+        last.End?.AllowPhysics();
     }
 
     void OnFailToCreateRope()

@@ -1,19 +1,17 @@
-using _Quillmoor._Scripts.ElementRelated;
+using System.Numerics;
 using Heartstrings.Engine;
 
 namespace _Quillmoor._Scripts.ControllerRelated;
 
-/// <summary>Shows a hand pointer while the mouse is over an object a rope may be tied to now: an obstacle on the input
-/// controller's draw layers, while drawing is allowed.</summary>
+/// <summary>Shows a hand pointer while the mouse is over an object a rope may be tied to now, or near enough that a
+/// drag starting there picks it: an obstacle on the input controller's draw layers, while drawing is allowed.</summary>
 public class TieCursor : Component
 {
     InputController? input;
-    int mask = Physics.AllLayers;
 
     protected override void Start()
     {
         input = UIController.instance?.inputController ?? Runtime.FindFirst<InputController>();
-        mask = DrawArea(input);
     }
 
     protected override void LateUpdate()
@@ -30,18 +28,19 @@ public class TieCursor : Component
 
     bool OverTieable()
     {
-        if (input == null || !input.IsActiveAndEnabled || !(input.canDraw || input.canConnectMore)) return false;
-        var cam = Camera.Main;
-        if (cam == null) return false;
-        var ray = cam.ScreenPointToRay(Runtime.Input.PointerPosition);
-        return Physics.Raycast(ray, out var hit, float.PositiveInfinity, mask)
-            && hit.Collider!.GetComponent<ObstacleElement>() != null;
+        if (input == null || !input.IsActiveAndEnabled || !input.AcceptsDrags) return false;
+        var at = Runtime.Input.PointerPosition;
+        // The nearby search casts many rays; a pointer that has not moved keeps its answer.
+        if (at == lastAt && Runtime.Clock.FrameCount - lastFrame < RecheckFrames) return lastOver;
+        lastAt = at;
+        lastFrame = Runtime.Clock.FrameCount;
+        lastOver = input.PickTieable(at, out _);
+        return lastOver;
     }
 
-    /// <summary>The controller's layer mask of the objects ropes tie to; every layer where it has none.</summary>
-    static int DrawArea(InputController? input)
-    {
-        if (input == null) return Physics.AllLayers;
-        return input.drawArea != 0 ? input.drawArea : Physics.AllLayers;
-    }
+    // Objects move under a still pointer too (a rising balloon); looked at again every few frames.
+    const int RecheckFrames = 6;
+    Vector2 lastAt = new(float.NaN);
+    long lastFrame;
+    bool lastOver;
 }

@@ -107,7 +107,7 @@ public class UIController : Component
     public void OnCashCollected(int val)
     {
         heartCount = BKConstant.scoreAmount;
-        BKConstant.scoreAmount += val;
+        BKConstant.scoreAmount = BKConstant.AddClamped(BKConstant.scoreAmount, val);
         BKConstant.SaveScore();
         if (heartTransform != null)
             Runtime.Tweens.Scale(heartTransform.SceneObject, new Vector3(1.2f), 0.5f).SetLoops(-1);

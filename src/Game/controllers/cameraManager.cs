@@ -17,7 +17,7 @@ public class cameraManager : Component
     [Stored] bool runScript;
     public Transform? playerTransform;
     public Vector3 playerOffset;
-    [Stored] float cameraSmoothSpeed = 0.4f;
+    [Stored, MinValue(0)] float cameraSmoothSpeed = 0.4f;
     public VirtualCamera? startCam;
     public VirtualCamera? gameCam;
     public VirtualCamera? endCam;

@@ -54,9 +54,9 @@ public class gameManager : Component
     public bool cleared;
     public bool IsNPCWalk;
     public bool CanWalkNPC;
-    public float normalSpeed;
-    public float npcWalkSpeed = 0.3f;
-    public float currentSpeed;
+    [MinValue(0)] public float normalSpeed;
+    [MinValue(0)] public float npcWalkSpeed = 0.3f;
+    [MinValue(0)] public float currentSpeed;
     public float hugDist;
     public float joyDist;
     public bool collectedFlower;
@@ -127,10 +127,17 @@ public class gameManager : Component
         EnableCheck();
     }
 
-    public void WinGame() => GameState = GameState.LEVELCOMPLET;
+    /// <summary>The level is won, unless this attempt is already decided: the first outcome stands.</summary>
+    public void WinGame()
+    {
+        if (MeetingOver) return;
+        GameState = GameState.LEVELCOMPLET;
+    }
 
+    /// <summary>The level is lost, unless it has been won already (a late fall or hit after the meeting).</summary>
     public void LooseGame()
     {
+        if (_gameState == GameState.LEVELCOMPLET || Runtime.Scenes.IsLoadPending) return;
         Log.Write("fail");
         GameState = GameState.LEVELFAIL;
     }
@@ -181,6 +188,7 @@ public class gameManager : Component
 
     protected override void Update()
     {
+        WatchAttempt();
         if (!isEndPart || !walk || reached) return;
         walking();
         if (IsNPCWalk) NPCWalking();
@@ -322,7 +330,8 @@ public class gameManager : Component
         return Physics.Raycast(Mark.Transform.Position, -Vector3.UnitY, out m_GroundHit, GroundRayLength);
     }
 
-    bool MeetingOver => _gameState is GameState.LEVELCOMPLET or GameState.LEVELFAIL;
+    // A level that is being left (a restart or the next level already asked for) decides nothing any more either.
+    bool MeetingOver => _gameState is GameState.LEVELCOMPLET or GameState.LEVELFAIL || Runtime.Scenes.IsLoadPending;
 
     /// <summary>Whatever the boy stands on holds still from now on.</summary>
     void HoldGround(string line)
@@ -374,6 +383,7 @@ public class gameManager : Component
 
     public void startHugAnimation()
     {
+        if (MeetingOver) return;
         GameState = GameState.LEVELCOMPLET;
         if (MarkAnim != null)
         {
@@ -386,6 +396,9 @@ public class gameManager : Component
 
     public void ShowFailForStuck()
     {
+        // After the meeting nothing can fail any more; after a failure the disgust still shows (the girl's death).
+        if (_gameState == GameState.LEVELCOMPLET) return;
+        failing = true;
         EnsureSteps();
         MarkAnim?.SetTrigger("Disgust_1");
         Invoke(LooseDelay, looseGame!);
@@ -394,6 +407,8 @@ public class gameManager : Component
     /// <summary>The couple failed to meet: a fall reaction when they stand at different heights, else disgust.</summary>
     public void ShowFrustration()
     {
+        if (_gameState == GameState.LEVELCOMPLET) return;
+        failing = true;
         EnsureSteps();
         var boy = Mark?.Transform.Position ?? Vector3.Zero;
         var girl = Katy?.Transform.Position ?? Vector3.Zero;
@@ -423,6 +438,74 @@ public class gameManager : Component
         walk = false;
         reached = true;
         ShowFailForStuck();
+    }
+
+    // ---- every attempt ends ----
+    // From Play on, a boy below every collider of the level has fallen out of it and fails at once, and a boy who gets
+    // no nearer to the girl by a step in a while fails through frustration: standing stuck, or crawling along a wall.
+    // The designed waits of the levels (the checkpoint delay, a lift coming down, the joy jump) stay under 2.5 s.
+
+    const float NoProgressSeconds = 4f;
+    const float ProgressStep = 0.25f;
+    // The last resort leaves room for the frustration's delayed failure inside 30 s.
+    const float AttemptSeconds = 29f;
+    const float BelowGroundMargin = 0.1f;
+
+    bool watching, failing;
+    double watchStart, lastProgress;
+    float bestDistance, lowestGround;
+
+    /// <summary>Called when Play releases the level: from now on the attempt is watched until it is decided.</summary>
+    public void BeginAttempt()
+    {
+        if (watching) return;
+        watching = true;
+        watchStart = lastProgress = Runtime.Clock.GameTime;
+        bestDistance = Mark != null && Katy != null ? Vector3.Distance(Mark.Transform.Position, Katy.Transform.Position) : 0f;
+        lowestGround = LowestGround();
+    }
+
+    void WatchAttempt()
+    {
+        // A meeting or a failure already under way ends the attempt by itself within half a second.
+        if (!watching || MeetingOver || reached || failing || Mark == null || Katy == null) return;
+        double now = Runtime.Clock.GameTime;
+        var boy = Mark.Transform.Position;
+        if (boy.Y < lowestGround - BelowGroundMargin)
+        {
+            Log.Write("boy below the ground");
+            LooseGame();
+            return;
+        }
+        float d = Vector3.Distance(boy, Katy.Transform.Position);
+        if (d < bestDistance - ProgressStep)
+        {
+            bestDistance = d;
+            lastProgress = now;
+        }
+        if (now - lastProgress < NoProgressSeconds && now - watchStart < AttemptSeconds) return;
+        Log.Write("no progress");
+        walk = false;
+        ShowFrustration();
+    }
+
+    /// <summary>The bottom of the lowest solid collider that is not one of the couple's; minus infinity without one.</summary>
+    float LowestGround()
+    {
+        float lowest = float.PositiveInfinity;
+        foreach (var c in Runtime.FindAll<Collider>())
+        {
+            if (c.isTrigger || !c.Enabled || IsCouple(c.SceneObject) || !c.TryGetWorldBounds(out var min, out _)) continue;
+            lowest = MathF.Min(lowest, min.Y);
+        }
+        return float.IsFinite(lowest) ? lowest : float.NegativeInfinity;
+    }
+
+    bool IsCouple(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == Mark || p == Katy || p == boyParent || p == girlParent) return true;
+        return false;
     }
 
     /// <summary>No obstacle blinks any more (Play was pressed).</summary>

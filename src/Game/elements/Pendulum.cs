@@ -5,7 +5,7 @@ namespace _Quillmoor._Scripts.ElementRelated;
 /// <summary>Swings its object about one axis, following a sine of the game clock.</summary>
 public class Pendulum : Component
 {
-    public float speed = 1.5f;
+    [MinValue(0)] public float speed = 1.5f;
     public float limit = 75f;
     public bool randomStart;
     float random;

@@ -4,7 +4,7 @@ using Heartstrings.Engine;
 /// <summary>Rolls its body with the arrow keys (a development toy; not part of the boy).</summary>
 public class PlayerController : Component
 {
-    public float Speed;
+    [MinValue(0)] public float Speed;
     Rigidbody? body;
 
     protected override void Start() => body = GetComponent<Rigidbody>();

@@ -15,6 +15,8 @@ public class RopeElement : Component
     RopeBlueprint? blueprint;
     RopeAttachment? startAttachment;
     RopeAttachment? endAttachment;
+    SceneObject? startMarker;
+    SceneObject? endMarker;
 
     /// <summary>Sets the rope's simulation options and binds its first and last particles, statically, to the two objects.</summary>
     public void AddConstraints(RopeActor rope, RaycastHit hit, RaycastHit endHit, Vector3 hitPoint, Vector3 endHitPoint)
@@ -34,7 +36,7 @@ public class RopeElement : Component
             startConnector = startCollider.GetComponent<ObstacleElement>();
             startAttachment = SceneObject.AddComponent<RopeAttachment>();
             startAttachment.target = Target(startConnector, startCollider);
-            var marker = PlaceMarker(startCollider.SceneObject, hitPoint);
+            var marker = startMarker = PlaceMarker(startCollider.SceneObject, hitPoint);
             if (startConnector != null && marker != null) startConnector.currentRopeConnector = marker;
             startAttachment.particleGroup = blueprint?.FirstGroup;
         }
@@ -45,7 +47,7 @@ public class RopeElement : Component
             endConnector = endCollider.GetComponent<ObstacleElement>();
             endAttachment.target = Target(endConnector, endCollider);
             endAttachment.particleGroup = blueprint?.LastGroup;
-            var marker = PlaceMarker(endCollider.SceneObject, endHitPoint);
+            var marker = endMarker = PlaceMarker(endCollider.SceneObject, endHitPoint);
             if (endConnector != null && marker != null) endConnector.currentRopeConnector = marker;
         }
     }
@@ -57,6 +59,32 @@ public class RopeElement : Component
             startAttachment.attachmentType = AttachmentType.Dynamic;
         if (endConnector != null && endConnector.canDynamic && endAttachment != null)
             endAttachment.attachmentType = AttachmentType.Dynamic;
+    }
+
+    /// <summary>The anchor marker this rope placed on an obstacle, or null.</summary>
+    public SceneObject? MarkerOn(ObstacleElement obstacle)
+    {
+        if (obstacle == endConnector && endMarker is { IsDestroyed: false }) return endMarker;
+        if (obstacle == startConnector && startMarker is { IsDestroyed: false }) return startMarker;
+        return null;
+    }
+
+    /// <summary>Takes away the two anchor markers this rope placed, and no other; an obstacle whose current marker was
+    /// one of them is left with none.</summary>
+    public void RemoveMarkers()
+    {
+        RemoveMarker(startMarker, startConnector);
+        RemoveMarker(endMarker, endConnector);
+        startMarker = endMarker = null;
+    }
+
+    static void RemoveMarker(SceneObject? marker, ObstacleElement? connector)
+    {
+        if (marker == null || marker.IsDestroyed) return;
+        if (connector != null && connector.currentRopeConnector == marker) connector.currentRopeConnector = null;
+        // Out of view and physics now; the engine frees it at the end of the frame.
+        marker.SetActive(false);
+        marker.Destroy();
     }
 
     static Collider? Live(RaycastHit h) => h.Collider is { IsAlive: true } c ? c : null;

@@ -13,6 +13,8 @@ public static class BKConstant
     internal const string LastLevelFakeNameKey = "lastLevelFakeName";
     internal const string LevelInfoKey = "levelinfo";
     internal const string ScoreKey = "Score";
+    /// <summary>The level scenes the game plays through, after the boot scene in the build list.</summary>
+    public const int LevelScenes = 13;
 
     [ThreadStatic] public static AllLevelInfo? levelInfo;
     /// <summary>The preference key of the current level number (the key, not the number).</summary>
@@ -33,7 +35,7 @@ public static class BKConstant
     {
         levelInfo = null;
         StartLoadingRandomLevels = false;
-        TotalLevels = 13;
+        TotalLevels = LevelScenes;
         LoadedLevel = 1;
         NextLevel = 1;
         LevelToLoad = 1;
@@ -62,8 +64,27 @@ public static class BKConstant
             Prefs.SetInt(ScoreKey, 0);
             scoreAmount = 0;
         }
-        return Prefs.GetInt(ScoreKey);
+        int score = Prefs.GetInt(ScoreKey);
+        if (score >= 0) return score;
+        // Hearts are never negative; a stored negative score (edited, or wrapped by an older build) counts from 0.
+        Log.Write($"preferences {Where}: key \"{ScoreKey}\" holds {score}, below 0; the score counts from 0");
+        return 0;
     }
+
+    /// <summary>A count plus a change, kept from 0 to the largest 32-bit number instead of wrapping round.</summary>
+    public static int AddClamped(int value, int change) => (int)Math.Clamp((long)value + change, 0L, int.MaxValue);
+
+    /// <summary>The shown level number of random mode as stored: never below the last ordered level, as it only
+    /// counts on from there.</summary>
+    public static int ReadActualLevelNumber()
+    {
+        int stored = Prefs.GetInt(LastLevelFakeNameKey);
+        if (stored >= TotalLevels) return stored;
+        Log.Write($"preferences {Where}: key \"{LastLevelFakeNameKey}\" holds {stored}, below {TotalLevels}; using {TotalLevels}");
+        return TotalLevels;
+    }
+
+    static string Where => Runtime.Current.Prefs.Path ?? "(in memory)";
 
     public static LevelData? CheckLevelExists(int _curLevel)
     {
@@ -111,8 +132,7 @@ public static class BKConstant
         if (read == null || read.levelDataList == null)
         {
             // Keep the damaged text in the log so it can be recovered by hand, and play on with a clean record.
-            var where = Runtime.Current.Prefs.Path ?? "(in memory)";
-            Log.Write($"preferences {where}: key \"{LevelInfoKey}\" is unreadable ({problem}); starting from an empty record; the text was: {OneLine(text)}");
+            Log.Write($"preferences {Where}: key \"{LevelInfoKey}\" is unreadable ({problem}); starting from an empty record; the text was: {OneLine(text)}");
             levelInfo = new AllLevelInfo { levelDataList = new List<LevelData?>() };
             return;
         }
@@ -133,12 +153,12 @@ public static class BKConstant
         if (NextLevel > TotalLevels && !StartLoadingRandomLevels)
         {
             NextLevel = RandomLevel();
-            Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber + 1);
+            Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
         }
         if (StartLoadingRandomLevels)
         {
             NextLevel = RandomLevel();
-            Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber + 1);
+            Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
         }
         Prefs.SetInt(NextLevelKey, NextLevel);
     }
@@ -148,7 +168,7 @@ public static class BKConstant
         if (StartLoadingRandomLevels)
         {
             int level = RandomLevel();
-            ActualLevelNumber++;
+            ActualLevelNumber = AddClamped(ActualLevelNumber, 1);
             CountAttempt(level);
             SaveLevelData();
             Log.Write($"True{StartLoadingRandomLevelsKey}{level}level: {LevelToLoad}");
@@ -172,7 +192,7 @@ public static class BKConstant
         int drawn = RandomLevel();
         CountAttempt(drawn);
         SaveLevelData();
-        ActualLevelNumber++;
+        ActualLevelNumber = AddClamped(ActualLevelNumber, 1);
         Prefs.SetInt(LastLevelFakeNameKey, ActualLevelNumber);
         Prefs.SetInt(CurrentLevel, drawn);
         return drawn;

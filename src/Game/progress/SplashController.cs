@@ -61,7 +61,7 @@ public class SplashController : Component
         Log.Write(BKConstant.NextLevel + " level to load" + BKConstant.LoadedLevel);
 
         if (Prefs.HasKey(BKConstant.LastLevelFakeNameKey))
-            BKConstant.ActualLevelNumber = Prefs.GetInt(BKConstant.LastLevelFakeNameKey);
+            BKConstant.ActualLevelNumber = BKConstant.ReadActualLevelNumber();
         if (BKConstant.StartLoadingRandomLevels && BKConstant.ActualLevelNumber == BKConstant.TotalLevels)
             BKConstant.ActualLevelNumber++;
 

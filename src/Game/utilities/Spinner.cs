@@ -8,7 +8,7 @@ namespace _Quillmoor._Scripts.Utilities;
 public class Spinner : Component
 {
 #pragma warning disable CS0649 // set from the level scene
-    [Stored] float multiplier;
+    [Stored, MinValue(0)] float multiplier; // the direction gives the sense of turn
     [Stored] SpinningDirection direction;
     [Stored] Axis axis;
     [Stored] bool spinOnAwake;

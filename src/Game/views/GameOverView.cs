@@ -16,6 +16,7 @@ public class GameOverView : Component
 
     public void OnRetryButtonPressed()
     {
+        if (gameManager.instance is { GameState: GameState.LEVELCOMPLET }) return;
         UIController.ReportLevelRestart();
         BKConstant.ReplayLevel();
         Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex);

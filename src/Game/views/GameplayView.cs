@@ -51,6 +51,8 @@ public class GameplayView : Component
 
     public void OnResetButtonPressed()
     {
+        // A won level only goes on: a restart now would take back the saved progress and pay the hearts again.
+        if (gameManager.instance is { GameState: GameState.LEVELCOMPLET }) return;
         UIController.ReportLevelRestart();
         BKConstant.ReplayLevel();
         Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveBuildIndex);

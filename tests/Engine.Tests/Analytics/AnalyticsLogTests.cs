@@ -75,10 +75,10 @@ public class AnalyticsLogTests
     public void An_unwritable_file_drops_events_with_one_log_line_and_frames_go_on()
     {
         using var dir = new Temp();
-        // A folder where the file should be: every append fails, whoever runs the test.
-        Directory.CreateDirectory(Path.Combine(dir.Path, "analytics.jsonl"));
         using var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1, DataDir = dir.Path });
         var log = AnalyticsLog.Get(rt);
+        // Every append fails, whoever runs the test.
+        log.OpenForAppend = path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
         for (int round = 0; round < 3; round++)
         {
             SendOneOfEach(rt);
@@ -115,5 +115,35 @@ public class AnalyticsLogTests
         Assert.False(kit.DebugOverlayVisible);
         Assert.Null(rt.FindFirst<OverlayText>());
         Assert.Equal(3, AnalyticsLog.Get(rt).Lines.Count);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_mid_line_leaves_only_whole_lines_and_later_events_stay_out_of_the_file()
+    {
+        using var dir = new Temp();
+        using var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1, DataDir = dir.Path });
+        var log = AnalyticsLog.Get(rt);
+        string path = Path.Combine(dir.Path, AnalyticsLog.FileName);
+        long room = 0;
+        log.OpenForAppend = p => new Files.FullDisk(SafeFiles.OpenForAppend(p), room);
+        room = 10_000;
+        SendOneOfEach(rt);
+        Assert.True(log.Flush());
+        long full = new FileInfo(path).Length;
+        room = 40; // the next batch stops part-way through its first line
+        SendOneOfEach(rt);
+        Assert.True(log.Flush());
+        room = 10_000;
+        SendOneOfEach(rt);
+        rt.Frame(1f / 60f);
+        Assert.True(log.Flush());
+
+        Assert.Equal(full, new FileInfo(path).Length);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(log.Lines.Take(7), lines);
+        Assert.All(lines, l => JsonDocument.Parse(l).Dispose());
+        Assert.Equal(14, log.Dropped);
+        Assert.Contains("No space left", Assert.Single(rt.Log.Lines, l => l.StartsWith("analytics:")));
+        Assert.Empty(rt.Errors);
     }
 }

@@ -56,7 +56,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(5, again.GetInt("CurrentLevel"));
         Assert.False(again.HasKey("volume"));
         Assert.Equal("{\"levelDataList\":[]}", again.GetString("levelinfo"));
-        Assert.Equal(["prefs.json", "heartstrings.log"], Directory.GetFiles(dir).Select(Path.GetFileName).OrderDescending());
+        Assert.Equal(["prefs.json", "heartstrings.log", "heartstrings.lock"], Directory.GetFiles(dir).Select(Path.GetFileName).OrderDescending());
     }
 
     [Fact]
@@ -110,12 +110,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("empty", "")]
     [InlineData("no values", "{\"version\":1}")]
     [InlineData("values not an object", "{\"version\":1,\"values\":[1,2]}")]
-    [InlineData("entry not an object", "{\"version\":1,\"values\":{\"Score\":3}}")]
-    [InlineData("int of wrong type", "{\"version\":1,\"values\":{\"Score\":{\"int\":\"3\"}}}")]
-    [InlineData("int out of range", "{\"version\":1,\"values\":{\"Score\":{\"int\":99999999999}}}")]
-    [InlineData("float out of range", "{\"version\":1,\"values\":{\"v\":{\"float\":1e99}}}")]
-    [InlineData("string of wrong type", "{\"version\":1,\"values\":{\"name\":{\"string\":5}}}")]
     [InlineData("root not an object", "[]")]
+    [InlineData("version not a number", "{\"version\":\"one\",\"values\":{\"Score\":{\"int\":3}}}")]
     [InlineData("not utf-8", "\u00ff\u00fe{")]
     public void A_broken_file_is_set_aside_with_one_log_line_and_the_store_starts_empty(string what, string content)
     {
@@ -136,5 +132,143 @@ public sealed class PreferencesTests : IDisposable
         s.SetInt("Score", 1);
         s.Save();
         Assert.Equal(1, new PreferencesStore(File).GetInt("Score"));
+    }
+
+    [Theory]
+    [InlineData("entry not an object", "3")]
+    [InlineData("int of wrong type", "{\"int\":\"3\"}")]
+    [InlineData("int out of range", "{\"int\":99999999999}")]
+    [InlineData("float out of range", "{\"float\":1e99}")]
+    [InlineData("string of wrong type", "{\"string\":5}")]
+    [InlineData("no value", "{}")]
+    public void One_unreadable_value_is_dropped_with_a_line_naming_its_key_and_the_rest_is_kept(string what, string bad)
+    {
+        string text = $"{{\"version\":1,\"values\":{{\"CurrentLevel\":{{\"int\":7}},\"Score\":{bad},\"levelinfo\":{{\"string\":\"x\"}}}}}}";
+        System.IO.File.WriteAllText(File, text);
+        var log = new GameLog();
+        var s = new PreferencesStore(File, log);
+        Assert.Equal(["CurrentLevel=7", "levelinfo=x"], s.Describe());
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("key \"Score\"", line);
+        Assert.Contains(File, line);
+        Assert.Contains("dropped", line);
+        // Nothing is set aside: the file stays until the next save writes it without the bad value.
+        Assert.Equal(text, System.IO.File.ReadAllText(File));
+        Assert.Single(Directory.GetFiles(dir));
+        _ = what;
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_read_past_and_the_next_save_leaves_it_out()
+    {
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        System.IO.File.WriteAllBytes(File, [.. bom, .. System.Text.Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{\"Score\":{\"int\":42}}}")]);
+        var log = new GameLog();
+        var s = new PreferencesStore(File, log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(42, s.GetInt("Score"));
+        s.SetInt("Score", 43);
+        s.Save();
+        Assert.Equal((byte)'{', System.IO.File.ReadAllBytes(File)[0]);
+        Assert.Equal(43, new PreferencesStore(File).GetInt("Score"));
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_version_is_refused_and_never_overwritten()
+    {
+        const string newer = "{\"version\":2,\"values\":{\"Score\":{\"long\":5000000000}}}";
+        System.IO.File.WriteAllText(File, newer);
+        var e = Assert.Throws<DataFolderException>(() => new PreferencesStore(File, new GameLog()));
+        Assert.StartsWith(File + ": was written by a newer version of the game (file version 2", e.Message);
+        // Through the runtime the start stops too, and the data folder is free again for the next try.
+        Assert.Throws<DataFolderException>(() => new Runtime(new RuntimeOptions { Seed = 1, DataDir = dir }));
+        Assert.Throws<DataFolderException>(() => new Runtime(new RuntimeOptions { Seed = 1, DataDir = dir }));
+        Assert.Equal(newer, System.IO.File.ReadAllText(File));
+        Assert.Null(Runtime.CurrentOrNull);
+    }
+
+    [Fact]
+    public void A_read_only_store_names_a_broken_file_but_leaves_it_where_it_is()
+    {
+        System.IO.File.WriteAllText(File, "{ broken");
+        var log = new GameLog();
+        var s = new PreferencesStore(File, log, readOnly: true);
+        Assert.Empty(s.Describe());
+        Assert.Contains("left as it is", Assert.Single(log.Lines));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        s.SetInt("Score", 1);
+        s.FlushIfDirty();
+        Assert.Throws<InvalidOperationException>(s.Save);
+        Assert.Equal("{ broken", System.IO.File.ReadAllText(File));
+    }
+
+    /// <summary>Two copies of the game on one file: each save runs inside the other's at the two moments that lost
+    /// progress when both wrote through one temporary name (right after the temporary file was made, and between
+    /// writing it and renaming it over the file). Every read in between finds a whole file, each copy writes its own
+    /// temporary file, and the last rename wins whole.</summary>
+    [Fact]
+    public void Two_copies_saving_inside_each_other_never_leave_an_empty_or_mixed_file()
+    {
+        var a = new PreferencesStore(File);
+        var b = new PreferencesStore(File);
+        a.SetInt("Score", 10);
+        b.SetInt("Score", 20);
+        var temps = new List<string>();
+        void ReadsWhole(int expected)
+        {
+            var log = new GameLog();
+            var seen = new PreferencesStore(File, log, readOnly: true);
+            Assert.Empty(log.Lines);
+            Assert.Equal(expected, seen.GetInt("Score"));
+        }
+        b.TempCreated = temps.Add;
+        a.TempCreated = tmp =>
+        {
+            temps.Add(tmp);
+            b.Save();       // the other copy saves completely while ours is still empty
+            ReadsWhole(20);
+        };
+        a.BeforeReplace = () =>
+        {
+            b.SetInt("Score", 21);
+            b.Save();       // and again between our write and our rename
+            ReadsWhole(21);
+        };
+        a.Save();
+        ReadsWhole(10);
+        Assert.Equal(3, temps.Distinct().Count());
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+
+        // The lost update of two running copies is kept off by the data folder's lock: the second copy never starts.
+        using (var first = new Runtime(new RuntimeOptions { Seed = 1, DataDir = dir }))
+        {
+            var e = Assert.Throws<DataFolderException>(() => new Runtime(new RuntimeOptions { Seed = 1, DataDir = dir }));
+            Assert.Contains("another copy of the game is using this data folder", e.Message);
+            first.MakeCurrent();
+        }
+        using (new Runtime(new RuntimeOptions { Seed = 1, DataDir = dir })) { }
+    }
+
+    [Fact]
+    public void A_full_disk_keeps_the_old_file_whole_says_so_once_and_the_save_goes_through_once_there_is_room()
+    {
+        using var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1, DataDir = dir });
+        rt.Prefs.SetInt("Score", 1);
+        rt.Frame(Fixture.Dt);
+        rt.Prefs.SetInt("Score", 2);
+        // The disk is full once the new file is made.
+        rt.Prefs.TempCreated = tmp => throw new IOException($"No space left on device : '{tmp}'");
+        rt.Frames(5);
+        Assert.Single(rt.Log.Lines, l => l.Contains("could not be written") && l.Contains("No space left"));
+        Assert.StartsWith("No space left on device", rt.Prefs.WriteProblem);
+        Assert.True(rt.Prefs.IsDirty);
+        Assert.Equal(1, new PreferencesStore(File).GetInt("Score"));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        rt.Prefs.TempCreated = null;
+        rt.Frame(Fixture.Dt);
+        Assert.Null(rt.Prefs.WriteProblem);
+        Assert.Contains(rt.Log.Lines, l => l.EndsWith("written again", StringComparison.Ordinal));
+        Assert.Equal(2, new PreferencesStore(File).GetInt("Score"));
     }
 }

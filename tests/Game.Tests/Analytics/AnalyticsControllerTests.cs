@@ -53,7 +53,8 @@ public class AnalyticsControllerTests
 
         gm.GameState = GameState.LEVELSTART;
         gm.WinGame();
-        gm.LooseGame();
+        // A won level cannot be lost any more; the failure's report is seen through a direct write.
+        gm.GameState = GameState.LEVELFAIL;
         FacebookController.Instance!.FbStartLevel();
         FacebookController.Instance.FbLevelComplete();
         FacebookController.Instance.FbLevelFail();
@@ -73,7 +74,7 @@ public class AnalyticsControllerTests
         Assert.False(PublisherKit.Get(run.Runtime).DebugOverlayVisible);
 
         // "EnableCheck" is the closing sequence's own line, written when the checkpoint is cleared.
-        Assert.Equal(new[] { "EnableCheck", "GA level start track", "1start level gryvon anlytics12", "adjust start track", "fail", "FbStartLevel", "FbLevelComplete", "FbLevelFail" },
+        Assert.Equal(new[] { "EnableCheck", "GA level start track", "1start level gryvon anlytics12", "adjust start track", "FbStartLevel", "FbLevelComplete", "FbLevelFail" },
             run.Log);
     }
 

@@ -11,8 +11,19 @@ public class CommandLineTests
     [InlineData(new[] { "fly" }, "unknown command 'fly'")]
     [InlineData(new[] { "--level" }, "--level needs a value")]
     [InlineData(new[] { "--level", "x" }, "--level: 'x' is not a whole number")]
-    [InlineData(new[] { "--seconds", "-1" }, "--seconds: '-1' is not a positive number")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds: '-1' is not a number of seconds above 0")]
+    [InlineData(new[] { "--seconds", "1e308" }, "--seconds: '1e308' is not a number of seconds above 0 and up to 86400")]
+    [InlineData(new[] { "--headless" }, "play --headless needs --seconds S or --replay FILE")]
+    [InlineData(new[] { "--headless", "--seconds", "1", "--screenshot", "x.png" }, "--screenshot takes a picture of the window; it does not go with --headless")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir: the path is empty")]
+    [InlineData(new[] { "--data-dir", "-headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--replay", "-", "--headless" }, "--replay needs a value")]
+    [InlineData(new[] { "--level", "-x" }, "--level needs a value")]
+    [InlineData(new[] { "--record", "/dev/null" }, "--record: /dev/null: is a device, not a regular file")]
     [InlineData(new[] { "validate", "--headless" }, "go with play, not validate")]
+    [InlineData(new[] { "--headless", "--fps", "19" }, "--fps: '19' is not a whole number from 20 to 240")]
+    [InlineData(new[] { "--headless", "--fps", "241" }, "--fps: '241' is not a whole number from 20 to 240")]
+    [InlineData(new[] { "--fps", "30" }, "--fps goes with --headless")]
     [InlineData(new[] { "--replay", "/nonexistent/r.json" }, "--replay: /nonexistent/r.json: no such file")]
     public void Bad_flags_name_the_flag(string[] args, string expected)
     {
@@ -22,10 +33,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_huge_name_is_cut_in_the_message_and_a_negative_seed_is_still_a_number()
+    {
+        string name = "--" + new string('x', 1_000_000);
+        var e = Assert.Throws<UsageException>(() => Options.Parse([name]));
+        Assert.InRange(e.Message.Length, 20, 400);
+        Assert.Contains("1000002 characters", e.Message);
+        Assert.Equal(-5, Options.Parse(["--seed", "-5"]).Seed);
+    }
+
+    [Fact]
     public void Flags_are_read()
     {
-        var o = Options.Parse(new[] { "play", "--level", "3", "--headless", "--seconds", "2.5", "--seed", "9", "--data-dir", "/tmp/x" });
-        Assert.Equal((Command.Play, 3, true, 2.5, 9, "/tmp/x"), (o.Command, o.Level, o.Headless, o.Seconds!.Value, o.Seed, o.DataDir));
+        var o = Options.Parse(new[] { "play", "--level", "3", "--headless", "--seconds", "2.5", "--seed", "9", "--data-dir", "/tmp/x", "--fps", "45" });
+        Assert.Equal((Command.Play, 3, true, 2.5, 9, "/tmp/x", 45), (o.Command, o.Level, o.Headless, o.Seconds!.Value, o.Seed, o.DataDir, o.Fps));
     }
 
     [Theory]
@@ -82,6 +103,16 @@ public class CommandLineTests
         var noDisplay = RunExe("play", "--data-dir", TestPaths.NewTempDir(), "--content", TestPaths.Content);
         Assert.Equal(2, noDisplay.Code);
         Assert.Contains("--headless", noDisplay.Err);
+    }
+
+    [Fact]
+    public void Version_prints_the_one_set_in_the_build_props()
+    {
+        string set = System.Xml.Linq.XDocument.Load(Path.Combine(TestPaths.Root, "Directory.Build.props")).Descendants("Version").Single().Value;
+
+        var v = RunExe("--version");
+
+        Assert.Equal((0, "heartstrings " + set, ""), (v.Code, v.Out.TrimEnd(), v.Err));
     }
 
     [Fact]

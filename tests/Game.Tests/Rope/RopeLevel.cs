@@ -113,18 +113,25 @@ sealed class RopeLevel : IDisposable
     }
 
     /// <summary>Finger down on the first point, one move per frame through the others, up on the last.</summary>
-    public void Drag(params Vector3[] world)
+    public void Drag(params Vector3[] world) => DragScreen(world.Select(Screen).ToArray());
+
+    /// <summary>The same with screen points (pixels).</summary>
+    public void DragScreen(params Vector2[] screen)
     {
         var input = Runtime.Input;
-        input.PointerDown(Screen(world[0]));
-        for (int i = 1; i < world.Length; i++)
+        input.PointerDown(screen[0]);
+        for (int i = 1; i < screen.Length; i++)
         {
-            input.PointerMove(Screen(world[i]));
+            input.PointerMove(screen[i]);
             Frames(1);
         }
-        input.PointerUp(Screen(world[^1]));
+        input.PointerUp(screen[^1]);
         Frames(1);
     }
+
+    /// <summary>Screen points from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> moves.</summary>
+    public static Vector2[] ScreenLine(Vector2 from, Vector2 to, int steps = 12) =>
+        Enumerable.Range(0, steps + 1).Select(i => Vector2.Lerp(from, to, i / (float)steps)).ToArray();
 
     /// <summary>A drag from one object's centre to another's, moved in small steps along the straight line, released
     /// at <paramref name="release"/> when given (after reaching <paramref name="to"/>).</summary>

@@ -195,6 +195,43 @@ public class LevelFlowUiTests
         Assert.Contains("{\"levelNo\":1,\"numAttempt\":2}", run.Runtime.Prefs.GetString("levelinfo"));
     }
 
+    [Theory]
+    [InlineData("the Reset button after the win")]
+    [InlineData("the R key after the win")]
+    [InlineData("the Reset button just before the win")]
+    public void A_won_level_is_not_restarted_and_its_saved_progress_stands(string how)
+    {
+        using var run = new UiRun(new() { ["Score"] = 30 }).UntilShown();
+        var reports = new RestartReports();
+        run.Runtime.SetService<ILevelRestartReport>(reports);
+        if (how.Contains("before"))
+        {
+            // The restart is asked for first; the win that comes in the same frame decides nothing.
+            run.Control("Reset").Press();
+            run.Game.WinGame();
+            run.Frames(30);
+            Assert.Equal(2, run.LevelsUp.Count);
+            Assert.Equal(30, BKConstant.scoreAmount);
+            Assert.Equal(1, run.Runtime.Prefs.GetInt("NextLevel"));
+            return;
+        }
+        run.Game.WinGame();
+        run.Frames(5);
+        if (how.Contains("key"))
+        {
+            run.Runtime.Input.KeyDown(Key.R);
+            run.Runtime.Input.KeyUp(Key.R);
+            run.Frames(2);
+        }
+        else run.Press("Reset");
+        run.Frames(120);
+        Assert.Empty(reports.AtLevel);
+        Assert.Single(run.LevelsUp);
+        Assert.Equal(40, BKConstant.scoreAmount);
+        Assert.Equal(2, run.Runtime.Prefs.GetInt("NextLevel"));
+        Assert.Contains("{\"levelNo\":1,\"numAttempt\":1}", run.Runtime.Prefs.GetString("levelinfo"));
+    }
+
     [Fact]
     public void Haptic_toggle_flips_stores_and_shows_the_setting_and_presses_stay_off_the_scene()
     {

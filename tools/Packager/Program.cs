@@ -1,0 +1,3 @@
+using Heartstrings.Packager;
+
+return PackagerCommand.Run(args);
