@@ -103,6 +103,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Gl.Multisample(false);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(-1f, 1f, Far);
@@ -113,6 +114,7 @@ sealed class SceneRenderer : IDisposable
         Rlgl.Vertex3f(1f, 1f, Far);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Gl.Multisample(true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(projection);

@@ -449,9 +449,7 @@ public static class WindowHost
                 Raylib.ClearBackground(Letterbox);
                 return;
             }
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            Gl.ClearDepth();
         }
 
         void UpdateCursor()
