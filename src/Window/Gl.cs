@@ -7,7 +7,7 @@ namespace Heartstrings.Window;
 /// GL since 1.1). Where the library is not found they fall back to what raylib offers, or do nothing.</summary>
 static unsafe class Gl
 {
-    const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, MultisampleCap = 0x809D;
+    const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000, MultisampleCap = 0x809D;
     static readonly delegate* unmanaged<uint, void> enable, disable, clear;
 
     static Gl()
@@ -24,20 +24,20 @@ static unsafe class Gl
         }
     }
 
-    /// <summary>Clears depth and stencil together. Depth alone, in a buffer that holds both, is a masked write that
-    /// keeps every stencil value: a software renderer reads and writes each sample for it, several times the cost of
-    /// filling the buffer.</summary>
-    public static void ClearDepth()
+    /// <summary>Clears depth and stencil together, and the colour when asked (to raylib's clear colour). Depth alone, in a
+    /// buffer that holds both, is a masked write that keeps every stencil value: a software renderer reads and writes
+    /// each sample for it, several times the cost of filling the buffer.</summary>
+    public static void Clear(bool colour)
     {
         if (clear == null)
         {
-            Rlgl.ColorMask(false, false, false, false);
+            if (!colour) Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            if (!colour) Rlgl.ColorMask(true, true, true, true);
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        clear(DepthBufferBit | StencilBufferBit);
+        clear(DepthBufferBit | StencilBufferBit | (colour ? ColorBufferBit : 0));
     }
 
     /// <summary>Turns multisampling on or off for what is drawn next (the batch so far is drawn first). Off suits draws

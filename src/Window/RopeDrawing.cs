@@ -41,7 +41,8 @@ sealed unsafe class RopeDrawing : IDisposable
             wrap = mix(wrap, wrap * wrap * (3.0 - 2.0 * wrap), 0.5);
             vec3 amb = ambient * mix(0.85, 1.05, n.y * 0.5 + 0.5);
             vec3 v = normalize(eyePos - worldPos);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float rim = edge * edge * edge;
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 18.0) * 0.08;
             vec3 tex = texture(texture0, uv).rgb;

@@ -30,7 +30,8 @@ static class Shaders
             wrap = mix(wrap, wrap * wrap * (3.0 - 2.0 * wrap), 0.5);
             vec3 amb = ambient * mix(0.85, 1.05, n.y * 0.5 + 0.5);
             vec3 v = normalize(eyePos - worldPos);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float rim = edge * edge * edge;
             vec3 lit = amb * 0.7 + lightColor * wrap * 0.52;
             vec3 col = baseColor.rgb * lit + (lightColor * 0.5 + ambient * 0.5) * rim * 0.28 + emission;
             finalColor = vec4(col, baseColor.a);

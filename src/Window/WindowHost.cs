@@ -444,12 +444,9 @@ public static class WindowHost
         /// clear under it would be a second pass over every pixel.</summary>
         static void Clear(ViewRect view)
         {
-            if (view.X > 0 || view.Y > 0 || view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight())
-            {
-                Raylib.ClearBackground(Letterbox);
-                return;
-            }
-            Gl.ClearDepth();
+            bool bars = view.X > 0 || view.Y > 0 || view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight();
+            if (bars) Rlgl.ClearColor(Letterbox.R, Letterbox.G, Letterbox.B, Letterbox.A);
+            Gl.Clear(colour: bars);
         }
 
         void UpdateCursor()
