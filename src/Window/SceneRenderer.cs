@@ -78,11 +78,12 @@ sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * alpha * 255f), 0, 255));
 
+    /// <summary>The sky's colours, opaque: it is the backdrop of every pixel, with nothing under it to show through.</summary>
     static (RColor Top, RColor Bottom) SkyColours(Runtime runtime)
     {
         var sky = First<SkyBackdrop>(runtime);
         EColor top = sky?.top ?? new EColor(0.55f, 0.75f, 0.95f), bottom = sky?.bottom ?? new EColor(1f, 0.85f, 0.75f);
-        return (ToRaylib(top), ToRaylib(bottom));
+        return (ToRaylib(top with { A = 1f }), ToRaylib(bottom with { A = 1f }));
     }
 
     /// <summary>Sky gradient over the view rectangle (window pixels, top-left origin), for a frame without a 3D scene.</summary>
@@ -176,11 +177,14 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.EnableBackfaceCulling();
 
+        // Opaque work writes its colour as it is: blending would read every sample back for nothing.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < opaque.Count; i++) DrawBody(opaque[i], 1f);
         ropes.DrawRopes(runtime, cam, focalPx, Vector3.Normalize(lightDir), new Vector3(lc.R, lc.G, lc.B) * intensity, new Vector3(amb.R, amb.G, amb.B));
         DrawOutlines(opaque);
         // Last of the opaque work and before anything blended over it.
         DrawSkyBehind(runtime, projection, modelView);
+        Rlgl.EnableColorBlend();
         DrawShadows();
 
         Rlgl.DisableDepthMask();
