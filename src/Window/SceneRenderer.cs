@@ -39,7 +39,7 @@ sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        lit = Raylib.LoadShaderFromMemory(Shaders.ShapeVs, Shaders.LitFs);
         blob = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.BlobFs);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(blob))
             throw new InvalidOperationException("window: the scene shaders failed to compile (see the log above)");

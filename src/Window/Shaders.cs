@@ -15,10 +15,24 @@ static class Shaders
         }
         """;
 
+    // The lit shapes' vertex shader: no texture coordinates, which the lit shading does not use (every value passed on
+    // to the fragments costs the software renderer set-up work on every triangle).
+    public const string ShapeVs = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        out vec3 worldPos; out vec3 worldNormal;
+        void main() {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     // Soft wrap lighting, a sky/ground tint on the ambient and a gentle rim so shapes separate from the sky.
     public const string LitFs = """
         #version 330
-        in vec3 worldPos; in vec3 worldNormal; in vec2 uv;
+        in vec3 worldPos; in vec3 worldNormal;
         uniform vec4 baseColor; uniform vec3 emission; uniform int unlit;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient; uniform vec3 eyePos;
         out vec4 finalColor;
