@@ -57,6 +57,8 @@ def base(sky_from=2, backdrop=True):
     under['position']=[0,-9,2.5]; under['scale']=[30,17,1]
     comp(under,'MeshRenderer')['fields']['material']['name']='underground'
     comp(under,'MeshRenderer')['fields']['castShadow']=False
+    # the level's own dirt is drawn deeper than its box; the underground is sized by its scale alone
+    comp(under,'MeshRenderer')['fields'].pop('size',None); comp(under,'MeshRenderer')['fields'].pop('center',None)
     objs.append(under)
     if backdrop:
         for o in LV[sky_from]['objects']:

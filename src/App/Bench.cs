@@ -33,6 +33,17 @@ public static class Bench
         Print("heaviest_level_physics_ms", heavy.PhysicsMs, "ms");
         Print("heaviest_level_bare_ms", heavy.BareMs, "ms");
         Print("engine_over_bare_ratio", heavy.EngineOverBare, "x");
+        var large = MeasureLargeScene();
+        Print("large_scene_bodies", large.Bodies, "bodies");
+        Print("large_scene_physics_ms", large.PhysicsMs, "ms");
+        Print("large_scene_bare_ms", large.BareMs, "ms");
+        Print("engine_over_bare_500_ratio", large.EngineOverBare, "x");
+        if (LargeSceneBench.StaticHeapMs() is var (loadMs, totalMs))
+        {
+            Print("static_colliders_10k_load_ms", loadMs, "ms");
+            Print("static_colliders_10k_ms", totalMs, "ms");
+        }
+        else Console.WriteLine("static_colliders_10k_ms: n/a (no temporary folder)");
         if (LevelBench.WindowFrameMs(content) is double ms) Print("window_frame_ms", ms, "ms");
         else Console.WriteLine("window_frame_ms: n/a (no display)");
         var (heaviestMs, why) = WindowBench.HeaviestFrameMs(content, Soak.DefaultReplayDir());
@@ -43,6 +54,14 @@ public static class Bench
         if (ProcessFirstFrameMs(content) is double launch) Print("process_first_frame_ms", launch, "ms");
         else Console.WriteLine("process_first_frame_ms: n/a (no display, or the program did not start)");
         return 0;
+    }
+
+    /// <summary>The 500-body scene, measured like the heaviest level (a first run settles the code, the second counts).</summary>
+    static LevelBench.LevelFigures MeasureLargeScene()
+    {
+        using (var warm = LargeSceneBench.BuildScene()) LevelBench.Measure(warm, 0);
+        using var rt = LargeSceneBench.BuildScene();
+        return LevelBench.Measure(rt, 0);
     }
 
     /// <summary>`bench --soak`: the full soak (500 levels) and its figures; exit 1 when it found a problem.</summary>

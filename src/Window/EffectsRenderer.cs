@@ -88,6 +88,9 @@ static class EffectsRenderer
                         case ParticleShape.Ball:
                             Ball(p.Position, right, up, size * 0.5f, c);
                             break;
+                        case ParticleShape.Heart:
+                            Heart(p.Position, right, up, size, 0.35f * MathF.Sin(p.Angle * MathUtil.Deg2Rad), c);
+                            break;
                         default:
                             Chip(p.Position, right, up, size, p.Angle * MathUtil.Deg2Rad, c);
                             break;
@@ -156,6 +159,45 @@ static class EffectsRenderer
             var oa = hot + (right * ring[i].X + up * ring[i].Y) * hr;
             var ob = hot + (right * ring[i + 2 > Segments ? Segments : i + 2].X + up * ring[i + 2 > Segments ? Segments : i + 2].Y) * hr;
             Vertex(hot, w); Vertex(oa, w); Vertex(ob, w);
+        }
+        Rlgl.End();
+    }
+
+    const int HeartSegments = 28;
+    static readonly Vector2[] heartOutline = MakeHeart();
+
+    /// <summary>The classic heart curve, about 1 across, centred on its middle.</summary>
+    static Vector2[] MakeHeart()
+    {
+        var h = new Vector2[HeartSegments + 1];
+        for (int i = 0; i <= HeartSegments; i++)
+        {
+            float t = i * MathF.Tau / HeartSegments;
+            float s = MathF.Sin(t);
+            float x = 16f * s * s * s;
+            float y = 13f * MathF.Cos(t) - 5f * MathF.Cos(2 * t) - 2f * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            h[i] = new Vector2(x, y + 2.5f) / 34f;
+        }
+        return h;
+    }
+
+    /// <summary>A heart facing the camera, tilted by <paramref name="tilt"/> radians, lighter towards its upper left.</summary>
+    static void Heart(Vector3 centre, Vector3 right, Vector3 up, float size, float tilt, EColor c)
+    {
+        float cs = MathF.Cos(tilt), sn = MathF.Sin(tilt);
+        var ax = (right * cs + up * sn) * size;
+        var ay = (right * -sn + up * cs) * size;
+        var lit = new EColor(MathF.Min(1, c.R + 0.2f), MathF.Min(1, c.G + 0.25f), MathF.Min(1, c.B + 0.25f), c.A);
+        var hub = centre + ax * -0.12f + ay * 0.12f;
+        Rlgl.CheckRenderBatchLimit(HeartSegments * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < HeartSegments; i++)
+        {
+            var a = heartOutline[i];
+            var b = heartOutline[i + 1];
+            Vertex(hub, lit);
+            Vertex(centre + ax * a.X + ay * a.Y, c);
+            Vertex(centre + ax * b.X + ay * b.Y, c);
         }
         Rlgl.End();
     }

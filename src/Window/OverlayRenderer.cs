@@ -256,6 +256,13 @@ sealed class OverlayRenderer : IDisposable
         {
             var s = (sbyte*)p;
             var m = Raylib.MeasureTextEx(font, s, px, spacing);
+            if (t.shrinkToFit && m.X > r.Width && m.X > 0)
+            {
+                px = MathF.Max(1f, px * r.Width / m.X);
+                spacing = px * 0.02f;
+                font = FontFor(px);
+                m = Raylib.MeasureTextEx(font, s, px, spacing);
+            }
             float x = t.align switch
             {
                 TextAlign.Left => r.X,

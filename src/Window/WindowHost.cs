@@ -65,6 +65,9 @@ public sealed class WindowHostOptions
     public bool PauseWhenUnfocused { get; init; } = true;
     /// <summary>Play sound through the audio device, where there is one.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Take every press and release as it happens, so a tap within one frame counts (where the platform
+    /// allows; otherwise the button's state is read once a frame).</summary>
+    public bool PointerEvents { get; init; } = true;
     /// <summary>Filled by the run: frame counts and times.</summary>
     public WindowRunStats Stats { get; } = new();
 }
@@ -83,6 +86,8 @@ public sealed class WindowRunStats
     public ViewRect LastView { get; internal set; }
     /// <summary>Frames skipped because the window had lost the focus.</summary>
     public int PausedFrames { get; internal set; }
+    /// <summary>Whether presses came as events (a tap within one frame counts) rather than as state read per frame.</summary>
+    public bool PointerEventsHooked { get; internal set; }
     /// <summary>Whether an audio device played the sounds, and how long loading them took.</summary>
     public bool AudioDevice { get; internal set; }
     public double? SoundLoadMs { get; internal set; }
@@ -250,6 +255,8 @@ public static class WindowHost
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
+        // Raylib keeps the flags of an earlier window in the same process: one asked to show must not stay hidden.
+        if (!options.Hidden && Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         SetIcon(options.ContentDir, runtime.Log);
         var rumble = new RaylibGamepadRumble();
         runtime.SetService<IGamepadRumble>(rumble);
@@ -271,7 +278,9 @@ public static class WindowHost
             options.Stats.AudioDevice = sink != null;
             using var scene = new SceneRenderer();
             using var overlay = new OverlayRenderer(options.FontPath ?? FindFont(options.ContentDir));
-            new Loop(runtime, options, scene, overlay, sink, place).Run();
+            using var pointerEvents = options.PointerEvents ? PointerEventHook.TryInstall() : null;
+            options.Stats.PointerEventsHooked = pointerEvents != null;
+            new Loop(runtime, options, scene, overlay, sink, place, pointerEvents).Run();
             options.Stats.SoundLoadMs = sink?.SynthesisMs;
         }
         finally
@@ -302,9 +311,11 @@ public static class WindowHost
         readonly OverlayRenderer overlay;
         readonly RaylibAudioSink? sink;
         readonly WindowPlace place;
+        readonly PointerEventHook? pointerEvents;
+        readonly HashSet<Key> keysPressed = new();
         readonly Action draw;
         CursorShape cursor;
-        bool hadFocus, paused;
+        bool hadFocus, paused, resumed;
         readonly WindowFrame frameInfo = new();
         readonly List<(double Seconds, string Path)> shots = new();
         ViewRect view;
@@ -312,8 +323,10 @@ public static class WindowHost
         bool tracking;
         Vector2 lastMouse = new(float.NaN);
 
-        public Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, OverlayRenderer overlay, RaylibAudioSink? sink, WindowPlace place)
+        public Loop(Runtime runtime, WindowHostOptions options, SceneRenderer scene, OverlayRenderer overlay, RaylibAudioSink? sink, WindowPlace place,
+            PointerEventHook? pointerEvents)
         {
+            this.pointerEvents = pointerEvents;
             this.sink = sink;
             this.place = place;
             this.runtime = runtime;
@@ -344,7 +357,6 @@ public static class WindowHost
                 pixelScale = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
                 runtime.Screen = new ScreenSize(view.Width, view.Height);
                 place.Track();
-                if (options.F11TogglesFullscreen && Raylib.IsKeyPressed(KeyboardKey.F11)) place.ToggleFullscreen();
 
                 // A window that loses the focus holds the game still: no frames run, the last one is shown again.
                 bool focused = Raylib.IsWindowFocused();
@@ -355,11 +367,20 @@ public static class WindowHost
                     paused = pause;
                     sink?.SetPaused(pause);
                     runtime.Log.Write(pause ? "window: focus lost, game paused" : "window: focus back, game resumed");
+                    // The click that brings the focus back must not also press what lies under it.
+                    if (!pause) { pointerEvents?.Clear(); resumed = true; }
+                    if (pause && tracking)
+                    {
+                        // The button may come up anywhere while the window is away: the drag ends where it was.
+                        tracking = false;
+                        runtime.Input.PointerUp(runtime.Input.PointerPosition);
+                    }
                 }
                 ApplicationPause.Get(runtime).Set(paused || Raylib.IsWindowMinimized());
                 sink?.Update();
                 if (paused)
                 {
+                    pointerEvents?.Clear();
                     Raylib.BeginDrawing();
                     Draw();
                     Raylib.EndDrawing();
@@ -367,6 +388,7 @@ public static class WindowHost
                     continue;
                 }
                 ReadInput();
+                resumed = false;
                 FitFramebuffer();
 
                 float dt = options.FixedFrameSeconds ?? Raylib.GetFrameTime();
@@ -397,16 +419,37 @@ public static class WindowHost
 
         void ReadInput()
         {
+            ReadKeys();
             var input = runtime.Input;
-            foreach (var (rk, gk) in KeyMap)
+            if (pointerEvents != null)
             {
-                if (Raylib.IsKeyPressed(rk)) input.KeyDown(gk);
-                if (Raylib.IsKeyReleased(rk)) input.KeyUp(gk);
+                foreach (var e in pointerEvents.Events)
+                {
+                    var at = new Vector2(e.X, e.Y);
+                    var point = view.ToGamePoint(at);
+                    switch (e.Kind)
+                    {
+                        case PointerEventHook.Kind.Down when view.Contains(at):
+                            tracking = true;
+                            input.PointerDown(point);
+                            break;
+                        case PointerEventHook.Kind.Move when at != lastMouse:
+                            input.PointerMove(point);
+                            lastMouse = at;
+                            break;
+                        case PointerEventHook.Kind.Up when tracking:
+                            tracking = false;
+                            input.PointerUp(point);
+                            break;
+                    }
+                }
+                pointerEvents.Clear();
+                return;
             }
 
             var mouse = Raylib.GetMousePosition();
             var game = view.ToGamePoint(mouse);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse))
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.Contains(mouse) && !resumed)
             {
                 tracking = true;
                 input.PointerDown(game);
@@ -419,6 +462,42 @@ public static class WindowHost
                 input.PointerUp(game);
             }
             lastMouse = mouse;
+        }
+
+        /// <summary>Keys from Raylib's queue of presses, which keeps a tap whose press and release came within one frame
+        /// (the key's state alone would show nothing); a key no longer down is released.</summary>
+        void ReadKeys()
+        {
+            var input = runtime.Input;
+            keysPressed.Clear();
+            for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+            {
+                var key = GameKey((KeyboardKey)code);
+                if (key == Key.None) continue;
+                // pressed again within the frame, or released and pressed between two frames: the release comes first
+                if (keysPressed.Contains(key) || input.GetKey(key)) input.KeyUp(key);
+                input.KeyDown(key);
+                keysPressed.Add(key);
+                if (key == Key.F11 && options.F11TogglesFullscreen) place.ToggleFullscreen();
+            }
+            foreach (var (_, gk) in KeyMap)
+                if ((keysPressed.Contains(gk) || input.GetKey(gk)) && !IsDown(gk))
+                {
+                    input.KeyUp(gk);
+                    keysPressed.Remove(gk);
+                }
+        }
+
+        static Key GameKey(KeyboardKey k)
+        {
+            foreach (var (rk, gk) in KeyMap) if (rk == k) return gk;
+            return Key.None;
+        }
+
+        static bool IsDown(Key k)
+        {
+            foreach (var (rk, gk) in KeyMap) if (gk == k && Raylib.IsKeyDown(rk)) return true;
+            return false;
         }
 
         [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName)] static extern void rlSetFramebufferWidth(int width);

@@ -196,4 +196,31 @@ public class BootTests
         Assert.True(MathF.Abs(Quaternion.Dot(expected, spins[loaded])) > 0.9999f);
         Assert.NotEqual(spins[loaded - 1], spins[loaded]);
     }
+
+    [Theory]
+    [InlineData("no fade group")]
+    [InlineData("test level 0, the boot itself")]
+    [InlineData("test level past the build list")]
+    public void A_boot_that_cannot_fade_or_names_no_level_still_loads_the_saved_level_once(string fault)
+    {
+        using var run = new GameRun();
+        run.Prefs.SetInt("NextLevel", 3);
+        var boot = BuildBoot(run, configure: s =>
+        {
+            if (fault == "no fade group") s.canvasGroup = null;
+            else { s.testMode = true; s.testLevel = fault.Contains("past") ? 99 : 0; }
+        });
+        int loads = 0;
+        run.Runtime.Scenes.SceneLoaded += _ => loads++;
+        int frames = 0;
+        for (; frames < 400 && boot.Root.IsAlive; frames++) run.Frames(1);
+
+        Assert.False(boot.Root.IsAlive, "the boot scene never finished");
+        Assert.Equal(1, loads);
+        Assert.Equal(3, run.Runtime.Scenes.ActiveBuildIndex);
+        Assert.Equal("{\"levelDataList\":[{\"levelNo\":3,\"numAttempt\":1}]}", run.LevelInfo);
+        // the fade's second passes even without the group to show it
+        Assert.InRange(frames, 110, 130);
+        if (fault != "no fade group") Assert.Contains(run.Log, l => l.StartsWith("boot: scene ") && l.EndsWith("loading level 3"));
+    }
 }

@@ -33,6 +33,7 @@ public class BadContentTests
     [InlineData("missing font", "fonts/Comfortaa-Bold.ttf", "fonts/Comfortaa-Bold.ttf: font file not found")]
     [InlineData("missing picture", "prefabs/ui.json", "prefabs/ui.json: picture \"rety\" not found")]
     [InlineData("unknown component", "scenes/level01.json", "scenes/level01.json")]
+    [InlineData("boot without its fade group", "scenes/boot.json", "scenes/boot.json: splash: SplashController.canvasGroup: required")]
     public void Bad_content_stops_the_start_with_one_line_and_exit_code_2(string fault, string file, string expected)
     {
         string content = CopyContent();
@@ -43,6 +44,7 @@ public class BadContentTests
             case "missing font": File.Delete(Path.Combine(content, file)); break;
             case "missing picture": Edit(content, file, "\"picture\": \"retry\"", "\"picture\": \"rety\""); break;
             case "unknown component": Edit(content, file, "\"type\": \"Quit\"", "\"type\": \"Quitt\""); break;
+            case "boot without its fade group": Edit(content, file, "\"canvasGroup\": \"loadingScreen/OpacityGroup\",", ""); break;
         }
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "heartstrings.dll"));
@@ -55,7 +57,7 @@ public class BadContentTests
         var lines = stderr.Trim().Split('\n');
         Assert.Single(lines);
         Assert.StartsWith(expected, lines[0]);
-        string word = fault switch { "missing prefab" => "camera_rigg", "unknown component" => "Quitt", "not JSON" => "JSON", _ => "" };
+        string word = fault switch { "boot without its fade group" => "canvasGroup", "missing prefab" => "camera_rigg", "unknown component" => "Quitt", "not JSON" => "JSON", _ => "" };
         Assert.Contains(word, lines[0]);
         Assert.DoesNotContain("state:", stdout);
     }

@@ -1,3 +1,4 @@
+using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.App;
 
 namespace Heartstrings.Window.Tests;
@@ -36,7 +37,45 @@ public class LevelShots
         Assert.NotEqual((top.R, top.G, top.B), (low.R, low.G, low.B));
     }
 
+    /// <summary>The failure view of a failing replay, a second after the level fails (before the try-again card dims
+    /// it), saved as artifacts/levels/levelNN-failure.png.</summary>
+    static void ShootFailure(string replayFile)
+    {
+        string content = Path.Combine(TestScene.RepoRoot(), "content");
+        var replay = ReplayFile.Parse(File.ReadAllText(Path.Combine(TestScene.RepoRoot(), "tests", "Levels.Tests", "replays", replayFile)),
+            replayFile, Enum.GetNames<GameState>());
+        string file = Path.Combine(TestScene.RepoRoot(), "artifacts", "levels", $"level{replay.Level:00}-failure.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (File.Exists(file)) File.Delete(file);
+        string data = Path.Combine(Path.GetTempPath(), "hs-shot-" + Guid.NewGuid().ToString("N")[..8]);
+        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = replay.Level });
+        var driver = new ReplayDriver(runtime, replay);
+        double? failedAt = null;
+        bool saved = false;
+        var options = new WindowHostOptions
+        {
+            Hidden = true, ContentDir = content, FixedFrameSeconds = 1f / 60f, TargetFps = 0, MaxSeconds = 30,
+            BeforeFrame = dt =>
+            {
+                driver.BeforeFrame(dt);
+                if (failedAt == null && gameManager.instance is { IsAlive: true, GameState: GameState.LEVELFAIL }) failedAt = runtime.Clock.GameTime;
+                if (saved) runtime.Quit();
+            },
+            AfterDraw = frame =>
+            {
+                if (saved || failedAt is not double f || frame.GameTime < f + 1.0) return;
+                using var img = frame.Capture();
+                Assert.True(img.Save(file));
+                saved = true;
+            },
+        };
+        Assert.Equal(0, WindowHost.Run(runtime, options));
+        Assert.True(saved, $"{replayFile}: the level never failed");
+    }
+
     [WindowFact] public void Level01_bridge() => Shoot(1, 3.2);
+    [WindowFact] public void Level01_failure_view_into_the_pit() => ShootFailure("level01-fail-norope.json");
+    [WindowFact] public void Level02_failure_view() => ShootFailure("level02-fail-norope.json");
     [WindowFact] public void Level02_balloon() => Shoot(2, 3.2);
     [WindowFact] public void Level03_lift() => Shoot(3, 3.2);
     [WindowFact] public void Level04_fire() => Shoot(4, 3.0);

@@ -13,9 +13,18 @@ public class UiWindowTests
 
     const double Shown = 3.8; // boot fade, load, start after 0.1 s, overlay 1 s later, loading screen gone
 
-    (Runtime Runtime, WindowHostOptions Options) Run(double endAt, Action<Runtime> atShown, params (double, string)[] shots)
+    (Runtime Runtime, WindowHostOptions Options) Run(double endAt, Action<Runtime> atShown, params (double, string)[] shots) =>
+        Run(endAt, atShown, null, shots);
+
+    (Runtime Runtime, WindowHostOptions Options) Run(double endAt, Action<Runtime> atShown, int? score, params (double, string)[] shots)
     {
         string data = Path.Combine(Path.GetTempPath(), "hs-window-" + Guid.NewGuid().ToString("N")[..8]);
+        if (score is int saved)
+        {
+            var store = new PreferencesStore(Path.Combine(data, "prefs.json"));
+            store.SetInt("Score", saved);
+            store.Save();
+        }
         string content = Path.Combine(TestScene.RepoRoot(), "content");
         var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, StrictErrors = true });
         bool acted = false;
@@ -82,6 +91,24 @@ public class UiWindowTests
             Assert.True(Count(img, 220, 560, 320, 660, p => p.G > 170 && p.R < 140) > 1500, "no green Retry button");
             var corner = img.Pixel(5, 950);
             Assert.True(corner.R < 170, $"scene behind the failure view is not dimmed: {corner}");
+        }
+    }
+
+    [WindowFact]
+    public void A_seven_digit_heart_count_stays_inside_its_box_clear_of_the_level_label()
+    {
+        string shot = TestScene.ArtifactPath("ui-hearts-7-digits.png");
+        var (runtime, _) = Run(Shown + 0.2, _ => { }, 9999999, (Shown, shot));
+        using (runtime)
+        using (var img = FrameImage.Load(shot))
+        {
+            // The box spans 40 to 325 of the 1080-wide layout, 75 to 195 from the top: half that in the 540-wide window.
+            static bool Ink((byte R, byte G, byte B, byte A) p) => p.R > 90 && p.R < 190 && p.G < 110 && p.B > 50 && p.B < 140 && p.R > p.G + 40;
+            int inside = Count(img, 64, 42, 156, 92, Ink);
+            int beyond = Count(img, 158, 30, 200, 104, Ink);
+            output.WriteLine($"count ink inside {inside}, beyond the box {beyond}");
+            Assert.True(inside > 150, $"the count hardly shows ({inside} samples)");
+            Assert.Equal(0, beyond);
         }
     }
 }

@@ -13,3 +13,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display (DISPLAY/WAYLAND_DISPLAY unset); run under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
     }
 }
+
+/// <summary>A theory that opens a real window: skipped where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowHost.CanOpenWindow())
+            Skip = "no display (DISPLAY/WAYLAND_DISPLAY unset); run under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
+    }
+}

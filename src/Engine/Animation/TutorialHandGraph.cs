@@ -4,7 +4,8 @@ namespace Heartstrings.Engine;
 
 /// <summary>The tutorial finger: in each level state it presses down at one point, drags to another leaving a
 /// dotted trail, lifts and starts again. "Empty" hides it. It poses the overlay element on the controller's
-/// object (its offset and the opacity group there) and the first <see cref="OverlayTrail"/> beside it.</summary>
+/// object (its offset and the opacity group there) and the first <see cref="OverlayTrail"/> beside it; when the game
+/// has given that trail a route, the finger follows the route, else each state's stock drag.</summary>
 public sealed class TutorialHandGraph : AnimationGraph
 {
     public const string Name = "TutorialHand";
@@ -14,7 +15,7 @@ public sealed class TutorialHandGraph : AnimationGraph
     public const float Cycle = 2.6f;
     const float FadeIn = 0.3f, DragEnd = 1.7f, HoldEnd = 2.1f;
 
-    /// <summary>Drag of each state, in reference pixels from the centre of the hand's parent rectangle.</summary>
+    /// <summary>Stock drag of each state, in reference pixels from the centre of the hand's parent rectangle.</summary>
     public static readonly IReadOnlyDictionary<string, (Vector2 From, Vector2 To)> Paths = new Dictionary<string, (Vector2, Vector2)>
     {
         ["Level_1_tutorialAnim"] = (new(-250, -60), new(250, -60)),
@@ -54,15 +55,21 @@ public sealed class TutorialHandGraph : AnimationGraph
         float alpha = t < FadeIn ? t / FadeIn : t < HoldEnd ? 1f : 1f - (t - HoldEnd) / (Cycle - HoldEnd);
         // pressing in: the finger shrinks a little as it touches down, and grows back as it lifts
         float press = t < FadeIn ? 1.15f - 0.15f * (t / FadeIn) : t < HoldEnd ? 1f : 1f + 0.15f * (t - HoldEnd) / (Cycle - HoldEnd);
-        if (hand != null) hand.offset = Vector2.Lerp(path.From, path.To, along);
         animator.Transform.LocalScale = baseScale * press;
         if (fade != null) fade.alpha = MathUtil.Clamp01(alpha);
-        if (trail != null)
+        if (trail == null)
+        {
+            if (hand != null) hand.offset = Vector2.Lerp(path.From, path.To, along);
+            return;
+        }
+        // A route given to the trail (the level's own move) wins over the state's stock drag.
+        if (trail.points.Count < 2)
         {
             trail.from = path.From;
             trail.to = path.To;
-            trail.progress = along;
-            trail.alpha = MathUtil.Clamp01(alpha);
         }
+        trail.progress = along;
+        trail.alpha = MathUtil.Clamp01(alpha);
+        if (hand != null) hand.offset = trail.PointAt(along);
     }
 }

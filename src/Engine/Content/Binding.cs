@@ -6,6 +6,10 @@ namespace Heartstrings.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class StoredAttribute : Attribute { }
 
+/// <summary>Marks a reference the scene must set: a scene file that leaves it out or null does not load.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RequiredAttribute : Attribute { }
+
 /// <summary>A scene-bound action: a public operation of a component, called with no arguments.</summary>
 public sealed class EventBinding
 {

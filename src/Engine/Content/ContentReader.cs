@@ -63,6 +63,7 @@ internal sealed class ContentReader
     sealed class ComponentNode
     {
         public Type? Type;
+        public string Place = "";
         public bool Enabled = true;
         public readonly List<RawField> Fields = new();
     }
@@ -307,6 +308,7 @@ internal sealed class ContentReader
         var comp = new ComponentNode();
         node.Components.Add(comp);
         string place = $"components[{i}]";
+        comp.Place = $"{file}: {label}: {place}";
         if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             Error($"{file}: {label}: {place}: \"type\" must name a component type");
         else
@@ -317,6 +319,7 @@ internal sealed class ContentReader
             else if (t.IsAbstract) Error($"{file}: {label}: component type {typeName} is abstract");
             else if (t.GetConstructor(Type.EmptyTypes) == null) Error($"{file}: {label}: component type {typeName} has no parameterless constructor");
             else comp.Type = t;
+            comp.Place = $"{file}: {label}: {typeName}";
         }
         foreach (var p in c.EnumerateObject())
         {
@@ -456,6 +459,9 @@ internal sealed class ContentReader
                     if (slotOf.TryGetValue(raw.Name, out int at)) values[at] = new FieldValue(field, value);
                     else { slotOf[raw.Name] = values.Count; values.Add(new FieldValue(field, value)); }
                 }
+                foreach (var field in stored.Required)
+                    if (!values.Exists(v => v.Field == field && v.Value != ConstantValue.Null))
+                        Error($"{c.Place}.{field.Name}: required, but not set");
                 if (c.Fields.Count > 0) CheckRanges(c.Type, values, $"{c.Fields[^1].Place}.");
                 comps.Add(new ComponentPlan(c.Type) { Enabled = c.Enabled, Fields = values.ToArray() });
             }

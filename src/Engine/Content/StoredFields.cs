@@ -32,6 +32,8 @@ internal sealed class StoredFields
     static readonly ConcurrentDictionary<Type, StoredFields> cache = new();
 
     public readonly StoredField[] Fields;
+    /// <summary>Fields marked [Required]: a scene must give each a value other than null.</summary>
+    public readonly StoredField[] Required;
     readonly Dictionary<string, StoredField> byName = new(StringComparer.Ordinal);
     /// <summary>Fields that exist but may not be set, with the reason.</summary>
     readonly Dictionary<string, string> refused = new(StringComparer.Ordinal);
@@ -62,6 +64,7 @@ internal sealed class StoredFields
             foreach (var f in list)
                 if (f.Info.DeclaringType == t) ordered.Add(f);
         Fields = ordered.ToArray();
+        Required = Fields.Where(f => f.Info.IsDefined(typeof(RequiredAttribute), false)).ToArray();
         foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (!byName.ContainsKey(p.Name)) refused.TryAdd(p.Name, "is a property, not a stored field");
     }

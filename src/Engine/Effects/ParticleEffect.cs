@@ -11,6 +11,8 @@ public enum ParticleShape
     Ball,
     /// <summary>A flat spinning chip (glass or wood splinters, sparks).</summary>
     Quad,
+    /// <summary>A flat heart that rocks from side to side (the puffs where a rope is tied).</summary>
+    Heart,
 }
 
 public enum ParticleBlend

@@ -7,9 +7,11 @@ using Jitter2.LinearMath;
 namespace Heartstrings.Engine;
 
 /// <summary>A plain Jitter2 world holding copies of a layer world's bodies as they are now: the same shapes, poses,
-/// masses, motion types, allowed motions, velocities, the figures' joints and the solver settings. It filters pairs the way any Jitter2 program
-/// with layers and trigger volumes must: a layer matrix (by each body's own layer) and trigger shapes that never make
-/// contacts; everything else the layer does (syncing, callbacks, enter and exit tracking) is left out.
+/// masses, motion types, allowed motions, velocities, the figures' joints and the solver settings. It lets the same
+/// pairs touch, decided the way any Jitter2 program with layers, trigger volumes and ragdolls would: a layer matrix (by
+/// each body's own layer), trigger shapes that never make contacts, scenery that never meets scenery, and figures whose
+/// limbs never touch each other and touch nothing while the figure lives, each read from a small tag on the copy.
+/// Everything else the layer does (syncing, callbacks, enter and exit tracking) is left out.
 /// The bench steps it beside a level to price the layer; nothing in the game uses it.</summary>
 public sealed class BareWorld : IDisposable
 {
@@ -33,6 +35,7 @@ public sealed class BareWorld : IDisposable
             for (int b = 0; b < 32; b++)
                 if (source.GetLayerCollision(a, b)) masks[a] |= 1u << b;
         var filter = new PairFilter(masks, World.NarrowPhaseFilter);
+        World.DynamicTree.Filter = PairFilter.TreePair;
         World.BroadPhaseFilter = filter;
         World.NarrowPhaseFilter = filter;
 
@@ -43,23 +46,29 @@ public sealed class BareWorld : IDisposable
             var c = World.CreateRigidBody();
             copies[b] = c;
             Pairs.Add((b, c));
-            c.Tag = b.Tag is BodyLink link ? link.Owner.Layer : -1;
+            var tag = b.Tag switch
+            {
+                BodyLink link => new CopyTag
+                {
+                    Layer = link.Owner.Layer, Scenery = link.Kind == LinkKind.Scenery, Trigger = link.Kind == LinkKind.Trigger,
+                    Attached = link.Kind == LinkKind.Rigidbody ? link.Rb : link.Own?.Attached,
+                },
+                IForeignBody part => new CopyTag { Layer = part.Layer, Part = part, Inert = part.TouchesNothing },
+                _ => new CopyTag(),
+            };
+            c.Tag = tag;
+            tags.Add(tag);
             foreach (var s in b.Shapes)
             {
                 var copy = Copy(s);
                 c.AddShape(copy, MassInertiaUpdateMode.Preserve);
-                if (source.TryGetCollider(s, out var col) && col.BuiltTrigger) filter.Triggers.Add(copy.ShapeId);
             }
             c.Position = b.Position;
             c.Orientation = b.Orientation;
             c.MotionType = b.MotionType;
             c.AffectedByGravity = b.AffectedByGravity;
             c.AllowedMotion = b.AllowedMotion;
-            if (b.MotionType == MotionType.Dynamic)
-            {
-                if (c.Shapes.Count > 0) c.SetMassInertia(b.Mass);
-                else c.SetMassInertia(new JSymmetricMatrix(b.Mass / 6f, 0, 0, b.Mass / 6f, 0, b.Mass / 6f), b.Mass);
-            }
+            if (b.MotionType == MotionType.Dynamic) SetMass(c, b.Mass);
             if (b.MotionType != MotionType.Static)
             {
                 c.Velocity = b.Velocity;
@@ -73,6 +82,32 @@ public sealed class BareWorld : IDisposable
         // The figures' limbs are joined; the copies must carry the same joints.
         ActiveRagdoll.CopyJoints(src.RigidBodies, World, copies);
         BodyCount = copies.Count;
+    }
+
+    readonly List<CopyTag> tags = new();
+
+    /// <summary>Takes over what the game may change in the source between steps: motion types (a body let go, a
+    /// figure gone limp, scenery set moving), gravity, and whether a figure's limbs touch anything.</summary>
+    public void Refresh()
+    {
+        foreach (var t in tags)
+            if (t.Part != null) t.Inert = t.Part.TouchesNothing;
+        foreach (var (b, c) in Pairs)
+        {
+            if (b.MotionType != c.MotionType)
+            {
+                if (b.MotionType == MotionType.Dynamic) SetMass(c, b.Mass);
+                c.MotionType = b.MotionType;
+            }
+            if (b.AffectedByGravity != c.AffectedByGravity) c.AffectedByGravity = b.AffectedByGravity;
+            if (b.AllowedMotion != c.AllowedMotion) c.AllowedMotion = b.AllowedMotion;
+        }
+    }
+
+    static void SetMass(RigidBody c, float mass)
+    {
+        if (c.Shapes.Count > 0) c.SetMassInertia(mass);
+        else c.SetMassInertia(new JSymmetricMatrix(mass / 6f, 0, 0, mass / 6f, 0, mass / 6f), mass);
     }
 
     public void Step(float dt) => World.Step(dt, false);
@@ -110,21 +145,46 @@ public sealed class BareWorld : IDisposable
         return new BoxShape(MathF.Max(size.X, 0.01f), MathF.Max(size.Y, 0.01f), MathF.Max(size.Z, 0.01f));
     }
 
+    /// <summary>What a copy collides as. Figure parts carry their figure; they collide with each other only across figures.</summary>
+    sealed class CopyTag
+    {
+        public int Layer = -1;
+        public bool Scenery, Trigger, Inert;
+        public IForeignBody? Part;
+        /// <summary>The rigid body a trigger or body belongs to: a trigger needs one on either side, and not the same.</summary>
+        public object? Attached;
+    }
+
     sealed class PairFilter(uint[] masks, INarrowPhaseFilter? inner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public readonly HashSet<ulong> Triggers = new();
+        public static bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+            if (sa.RigidBody == sb.RigidBody) return false;
+            if (sa.RigidBody.Tag is not CopyTag ta || sb.RigidBody.Tag is not CopyTag tb) return true;
+            if (ta.Scenery && tb.Scenery) return false;
+            return ta.Part == null || tb.Part == null || ta.Part.Figure != tb.Part.Figure;
+        }
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-            if (Triggers.Contains(sa.ShapeId) && Triggers.Contains(sb.ShapeId)) return false;
-            if (sa.RigidBody?.Tag is not int la || sb.RigidBody?.Tag is not int lb || la < 0 || lb < 0) return true;
-            return (masks[la] & (1u << lb)) != 0;
+            if (sa.RigidBody?.Tag is not CopyTag la || sb.RigidBody?.Tag is not CopyTag lb) return true;
+            if (la.Inert || lb.Inert) return false;
+            if (la.Part != null && lb.Part != null) return true;
+            if (la.Layer >= 0 && lb.Layer >= 0 && (masks[la.Layer] & (1u << lb.Layer)) == 0) return false;
+            if (la.Trigger || lb.Trigger)
+            {
+                if (la.Trigger && lb.Trigger) return false;
+                if (la.Attached == null && lb.Attached == null) return false;
+                if (la.Attached == lb.Attached) return false;
+            }
+            return true;
         }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (Triggers.Contains(a.ShapeId) || Triggers.Contains(b.ShapeId)) return false;
+            if (a.RigidBody.Tag is CopyTag { Trigger: true } || b.RigidBody.Tag is CopyTag { Trigger: true }) return false;
             return inner?.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         }
     }

@@ -19,7 +19,6 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;     // the rigid body events are also sent to
     internal RigidBodyShape? Shape;
     internal bool BuiltTrigger;
-    internal int SyncedVersion = -1;
     Vector3 builtCenter;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>

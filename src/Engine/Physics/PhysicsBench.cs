@@ -125,7 +125,7 @@ public static class PhysicsBench
         try
         {
             // The layer makes the bodies of rigid bodies first (in creation order), then scenery, and only then gives
-            // each its shape, mass and place, in the same order.
+            // each its place, shape and mass, in the same order.
             var bodies = new RigidBody[Resting + Movers];
             for (int i = 0; i < bodies.Length; i++)
             {
@@ -141,15 +141,15 @@ public static class PhysicsBench
             {
                 var b = bodies[i];
                 bool mover = i >= Resting;
-                b.AddShape(mover ? new SphereShape(0.5f) : new BoxShape(1, 1, 1), MassInertiaUpdateMode.Preserve);
-                b.SetMassInertia(1f);
                 b.Position = mover ? MoverPos(i - Resting) : RestingPos(i);
                 b.Orientation = JQuaternion.Identity;
+                b.AddShape(mover ? new SphereShape(0.5f) : new BoxShape(1, 1, 1), MassInertiaUpdateMode.Preserve);
+                b.SetMassInertia(1f);
                 b.SetActivationState(true);
             }
-            g.AddShape(new BoxShape(60, 1, 60), MassInertiaUpdateMode.Preserve);
             g.Position = new JVector(0, -0.5f, 0);
             g.Orientation = JQuaternion.Identity;
+            g.AddShape(new BoxShape(60, 1, 60), MassInertiaUpdateMode.Preserve);
             var movers = bodies[Resting..];
 
             long step = 0;

@@ -14,6 +14,12 @@ internal enum LinkKind { Rigidbody, Scenery, Trigger }
 internal interface IForeignBody
 {
     bool Collides(RigidBodyShape other);
+    /// <summary>What the body is part of: parts of one figure never touch each other.</summary>
+    object Figure { get; }
+    /// <summary>Touches nothing at all for now (the limbs of a living figure).</summary>
+    bool TouchesNothing { get; }
+    /// <summary>The layer it collides as.</summary>
+    int Layer { get; }
 }
 
 /// <summary>One simulated body and the scene object it stands for.</summary>
@@ -25,8 +31,37 @@ internal sealed class BodyLink
     public Rigidbody? Rb;
     public Collider? Own;
     public readonly List<Collider> Colliders = new();
-    public bool ShapesDirty = true;
+    /// <summary>Shapes to build again before the next step or query; set through <see cref="PhysicsWorld.MarkShapes"/>.</summary>
+    public bool ShapesDirty;
+    /// <summary>Creation order: queued work runs in it, as a pass over every link would.</summary>
+    public long Order;
+    public bool Removed;
+    /// <summary>Waiting in the list of links whose transform moved or that are being driven.</summary>
+    public bool InSync;
+    /// <summary>The owner sits under another rigid body's object, so its pose is written after that one's.</summary>
+    public bool Nested;
+    public int Depth;
     public int Version = -1;
+    /// <summary>The pose last written to the owner's transform, and the transform's version just after: while both
+    /// still hold, a body that has not moved is not written again.</summary>
+    public Vector3 WrittenPos;
+    public Quaternion WrittenRot;
+    public int WrittenVersion = -1;
+    /// <summary>For the filters, which run for every candidate pair every step: the one collider of a body that has
+    /// one (nearly all have), with its layer, trigger flag and rigid body at hand. Null when it has more or none.</summary>
+    public Collider? Sole;
+    public int SoleLayer;
+    public bool SoleTrigger;
+    public Rigidbody? SoleAttached;
+
+    public void RefreshSole()
+    {
+        var c = Colliders.Count == 1 ? Colliders[0] : null;
+        Sole = c;
+        SoleLayer = c?.SceneObject.Layer ?? 0;
+        SoleTrigger = c?.BuiltTrigger ?? false;
+        SoleAttached = c?.Attached;
+    }
     public Vector3 Scale;
     /// <summary>Centre of mass (the body origin) relative to the owner's origin, in the owner's rotated, scaled frame.</summary>
     public Vector3 Com;
@@ -36,12 +71,15 @@ internal sealed class BodyLink
     public Vector3 GoodPos;
     public Quaternion GoodRot = Quaternion.Identity;
     public bool Frozen, FreezeLogged;
+    /// <summary>Frozen below the kill height: out of the world, it touches nothing more (else whatever falls after it
+    /// would pile up on it down there).</summary>
+    public bool Fell;
     public Action<Arbiter> OnBegin = null!;
 }
 
 /// <summary>The physics of one runtime: a Jitter2 world stepped deterministically on the calling thread, kept in step with
 /// the scene's transforms, with layer filtering, triggers, contact callbacks and ray casts.</summary>
-public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPhaseFilter
+public sealed partial class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPhaseFilter
 {
     public const int IgnoreRaycastLayer = 2;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
@@ -60,6 +98,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
     readonly Dictionary<ulong, Collider> shapeColliders = new();
     readonly uint[] layerMasks = new uint[32];
     bool structureDirty;
+    long linkCounter;
 
     // triggers and contacts
     readonly HashSet<Pair> overlapsNow = new();
@@ -88,13 +127,15 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
             Gravity = new JVector(0, -9.81f, 0),
         };
         innerNarrow = World.NarrowPhaseFilter;
+        World.DynamicTree.Filter = TreePair;
         World.BroadPhaseFilter = this;
         World.NarrowPhaseFilter = this;
         Array.Fill(layerMasks, ~0u);
         rayPre = RayPre;
         rayPost = RayPost;
         rayPostAll = RayPostAll;
-        runtime.ParentChanged += _ => structureDirty = true;
+        // Only a subtree that holds bodies or colliders can change which body a collider joins.
+        runtime.ParentChanged += o => { if (o.Transform.HasWatchers) structureDirty = true; };
     }
 
     /// <summary>The physics of a runtime, made on first use and attached as <c>runtime.Physics</c> and as a service.</summary>
@@ -188,6 +229,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
             {
                 DropPairs(c);
                 ForgetShape(c);
+                if (c.SceneObject != link.Owner) Unwatch(c.Transform, null, c);
                 c.Link = null;
             }
             link.Colliders.Clear();
@@ -200,16 +242,23 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
 
     void OnLayerChanged(SceneObject o)
     {
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].SceneObject == o && colliders[i].Link != null) DropContacts(colliders[i].Link!.Body);
+        foreach (var comp in o.ComponentList)
+            if (comp is Collider c && c.World == this && c.Link != null)
+            {
+                c.Link.RefreshSole();
+                DropContacts(c.Link.Body);
+            }
     }
 
     /// <summary>Brings bodies and shapes up to date with the scene (new, removed, re-parented or edited colliders).</summary>
     public void Flush()
     {
         if (structureDirty) Restructure();
-        for (int i = 0; i < links.Count; i++)
-            if (links[i].ShapesDirty) Rebuild(links[i]);
+        if (rebuild.Count == 0) return;
+        if (rebuild.Count > 1) rebuild.Sort(byOrder);
+        for (int i = 0; i < rebuild.Count; i++)
+            if (!rebuild[i].Removed && rebuild[i].ShapesDirty) Rebuild(rebuild[i]);
+        rebuild.Clear();
     }
 
     static readonly Comparison<Component> byCreation = static (a, b) => a.CreationIndex.CompareTo(b.CreationIndex);
@@ -241,9 +290,12 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
                 Detach(c);
                 c.Link = target;
                 target.Colliders.Add(c);
-                target.ShapesDirty = true;
+                if (c.SceneObject != target.Owner) Watch(c.Transform).Children.Add(c);
+                MarkShapes(target);
             }
         }
+        MarkNested();
+        for (int i = 0; i < links.Count; i++) links[i].RefreshSole();
     }
 
     Rigidbody? FindRigidbody(Collider c)
@@ -257,7 +309,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
     BodyLink CreateLink(LinkKind kind, SceneObject owner, Rigidbody? rb, Collider? own)
     {
         var body = World.CreateRigidBody();
-        var link = new BodyLink { Kind = kind, Body = body, Owner = owner, Rb = rb, Own = own };
+        var link = new BodyLink { Kind = kind, Body = body, Owner = owner, Rb = rb, Own = own, Order = ++linkCounter };
         body.Tag = link;
         link.OnBegin = arb => OnBeginCollide(link, arb);
         body.BeginCollide += link.OnBegin;
@@ -268,10 +320,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
                 break;
             case LinkKind.Trigger:
                 // A dynamic body without gravity is tested against static, kinematic and dynamic bodies alike;
-                // it never gets a contact response because the narrow phase turns trigger pairs away.
+                // it never gets a contact response because the narrow phase turns trigger pairs away. It may sleep:
+                // a pair is still tested while either side is awake, and a pair of sleepers is never taken for an exit.
                 body.AffectedByGravity = false;
                 body.Damping = (0f, 0f);
-                body.DeactivationTime = TimeSpan.MaxValue;
                 break;
             default:
                 rb!.SettingsApplied = false;
@@ -281,6 +333,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
                 break;
         }
         links.Add(link);
+        if (kind == LinkKind.Rigidbody) rigidLinks.Add(link);
+        Watch(owner.Transform).Links.Add(link);
+        MarkShapes(link);
         return link;
     }
 
@@ -290,6 +345,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         foreach (var s in link.Body.Shapes) shapeColliders.Remove(s.ShapeId);
         World.Remove(link.Body);
         links.Remove(link);
+        if (link.Kind == LinkKind.Rigidbody) rigidLinks.Remove(link);
+        Unwatch(link.Owner.Transform, link, null);
+        link.Removed = true;
     }
 
     void Detach(Collider c)
@@ -304,7 +362,9 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         }
         ForgetShape(c);
         link.Colliders.Remove(c);
-        link.ShapesDirty = true;
+        link.RefreshSole();
+        if (c.SceneObject != link.Owner) Unwatch(c.Transform, null, c);
+        MarkShapes(link);
         c.Link = null;
     }
 
@@ -389,7 +449,6 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         foreach (var c in link.Colliders)
         {
             c.RememberFields();
-            c.SyncedVersion = c.Transform.Version;
             bool onOwner = c.SceneObject == link.Owner;
             var raw = c.BuildShape(onOwner ? scale : c.Transform.LossyScale);
             if (raw == null) continue;
@@ -408,6 +467,10 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
             if (rb.CenterOfMassSet) origin = rb.CenterOfMassLocal * scale;
             else if (totalMass > 0) origin = weighted / totalMass;
         }
+        // Placed before its shapes go in: each shape then enters the tree once, where it belongs, instead of being
+        // put in at the old place and moved (every move looks at everything it overlaps, twice).
+        body.Position = ownerPos + Vector3.Transform(origin, ownerRot);
+        body.Orientation = ownerRot;
         foreach (var item in build)
         {
             var offset = item.RelPos - origin;
@@ -420,9 +483,8 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         build.Clear();
         link.Com = origin;
         link.Scale = scale;
+        link.RefreshSole();
         if (link.Kind == LinkKind.Rigidbody) ApplyMass(link);
-        body.Position = ownerPos + Vector3.Transform(origin, ownerRot);
-        body.Orientation = ownerRot;
         link.GoodPos = body.Position;
         link.GoodRot = ownerRot;
         link.TargetPos = body.Position;
@@ -511,193 +573,32 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
         return m;
     }
 
-    // ---------------------------------------------------------------- stepping
-
-    internal float LastStepDt { get; private set; } = 1f / 60f;
-
-    /// <summary>Stopwatch ticks spent in <see cref="Step"/> so far (rope substeps included); the bench reads it.</summary>
-    public long StepTicks { get; private set; }
-
-    public void Step(float dt)
-    {
-        if (!(dt > 0) || !float.IsFinite(dt)) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastStepDt = dt;
-        float invDt = 1f / dt;
-        for (int i = 0; i < links.Count; i++)
-        {
-            var link = links[i];
-            if (link.Kind == LinkKind.Rigidbody) ApplySettings(link);
-            CheckColliders(link);
-        }
-        Flush();
-        for (int i = 0; i < links.Count; i++) SyncToBody(links[i], invDt);
-
-        World.Step(dt, false);
-        StepCount++;
-
-        for (int i = 0; i < links.Count; i++)
-        {
-            var link = links[i];
-            if (link.Kind == LinkKind.Rigidbody && !link.Frozen && link.Body.MotionType == MotionType.Dynamic) SyncFromBody(link);
-        }
-        UpdateTriggers();
-        Dispatch();
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-    }
-
-    void CheckColliders(BodyLink link)
-    {
-        var list = link.Colliders;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.isTrigger != c.BuiltTrigger) { structureDirty = true; continue; }
-            if (c.FieldsChanged()) { link.ShapesDirty = true; continue; }
-            if (c.SceneObject != link.Owner && c.Transform.Version != c.SyncedVersion)
-            {
-                // A child collider moved against its body only if its pose relative to the body changed.
-                c.SyncedVersion = c.Transform.Version;
-                var ot = link.Owner.Transform;
-                var inv = Quaternion.Conjugate(ot.Rotation);
-                var rel = Vector3.Transform(c.Transform.TransformPoint(c.center) - ot.Position, inv) - link.Com;
-                var relRot = inv * c.Transform.Rotation * c.AxisRotation;
-                if (c.Shape is TransformedShape ts)
-                {
-                    if (Vector3.DistanceSquared(rel, ts.Translation) > 1e-10f || !SameRotation(relRot, ts.Transformation)) link.ShapesDirty = true;
-                }
-                else if (rel.LengthSquared() > 1e-10f || MathF.Abs(relRot.W) < 0.9999999f) link.ShapesDirty = true;
-            }
-        }
-    }
-
-    static bool SameRotation(Quaternion q, JMatrix m)
-    {
-        var qm = JMatrix.CreateFromQuaternion(q);
-        return MathF.Abs(qm.M11 - m.M11) + MathF.Abs(qm.M12 - m.M12) + MathF.Abs(qm.M13 - m.M13)
-             + MathF.Abs(qm.M21 - m.M21) + MathF.Abs(qm.M22 - m.M22) + MathF.Abs(qm.M23 - m.M23)
-             + MathF.Abs(qm.M31 - m.M31) + MathF.Abs(qm.M32 - m.M32) + MathF.Abs(qm.M33 - m.M33) < 1e-5f;
-    }
-
-    /// <summary>Moved transforms move their bodies: dynamic and trigger bodies are placed there, kinematic and scenery
-    /// bodies are driven there by velocity so what rides on them is carried.</summary>
-    void SyncToBody(BodyLink link, float invDt)
-    {
-        if (link.Frozen) return;
-        var body = link.Body;
-        var t = link.Owner.Transform;
-        if (t.Version != link.Version)
-        {
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (!MathUtil.IsFinite(pos) || !MathUtil.IsFinite(rot))
-            {
-                link.Version = t.Version;
-                LogFreeze(link, "non-finite transform");
-                return;
-            }
-            if (t.LossyScale != link.Scale) { Rebuild(link); return; }
-            link.Version = t.Version;
-            var target = pos + Vector3.Transform(link.Com, rot);
-            bool driven = link.Kind == LinkKind.Scenery || link.Kind == LinkKind.Rigidbody && link.Rb!.isKinematic;
-            if (driven)
-            {
-                if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
-                link.TargetPos = target;
-                link.TargetRot = rot;
-                link.Driving = true;
-            }
-            else
-            {
-                body.Position = target;
-                body.Orientation = rot;
-                link.GoodPos = target;
-                link.GoodRot = rot;
-            }
-        }
-        if (!link.Driving) return;
-        Vector3 p = body.Position;
-        Quaternion q = body.Orientation;
-        var v = (link.TargetPos - p) * invDt;
-        var dq = link.TargetRot * Quaternion.Conjugate(q);
-        if (dq.W < 0) dq = -dq;
-        var axis = new Vector3(dq.X, dq.Y, dq.Z);
-        float sinHalf = axis.Length();
-        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-        if (v.LengthSquared() * (1f / (invDt * invDt)) < 1e-12f && angle < 1e-6f)
-        {
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            body.Position = link.TargetPos;
-            body.Orientation = link.TargetRot;
-            link.Driving = false;
-            return;
-        }
-        body.Velocity = v;
-        body.AngularVelocity = sinHalf > 1e-9f ? axis * (angle * invDt / sinHalf) : Vector3.Zero;
-    }
-
-    void SyncFromBody(BodyLink link)
-    {
-        var b = link.Body;
-        if (!b.IsActive) return;
-        Vector3 pos = b.Position;
-        Quaternion rot = b.Orientation;
-        if (!MathUtil.IsFinite(pos) || !MathUtil.IsFinite(rot) || !MathUtil.IsFinite((Vector3)b.Velocity) || !MathUtil.IsFinite((Vector3)b.AngularVelocity))
-        {
-            Freeze(link, "non-finite position or velocity", restore: true);
-            return;
-        }
-        if (pos.Y < KillHeight)
-        {
-            Freeze(link, $"fell below {KillHeight.ToString(System.Globalization.CultureInfo.InvariantCulture)}", restore: false);
-            return;
-        }
-        link.GoodPos = pos;
-        link.GoodRot = rot;
-        WriteTransform(link, pos, rot);
-    }
-
-    static void WriteTransform(BodyLink link, Vector3 bodyPos, Quaternion rot)
-    {
-        var t = link.Owner.Transform;
-        t.SetPositionAndRotation(bodyPos - Vector3.Transform(link.Com, rot), rot);
-        link.Version = t.Version;
-    }
-
-    void Freeze(BodyLink link, string reason, bool restore)
-    {
-        var b = link.Body;
-        link.Frozen = true;
-        b.Velocity = JVector.Zero;
-        b.AngularVelocity = JVector.Zero;
-        if (restore)
-        {
-            b.Position = link.GoodPos;
-            b.Orientation = link.GoodRot;
-        }
-        DropContacts(b);
-        b.MotionType = MotionType.Kinematic;
-        b.Velocity = JVector.Zero;
-        b.AngularVelocity = JVector.Zero;
-        if (link.Rb != null)
-        {
-            link.Rb.isKinematic = true;
-            link.Rb.AppliedKinematic = true;
-        }
-        link.Driving = false;
-        WriteTransform(link, b.Position, b.Orientation);
-        LogFreeze(link, reason);
-    }
-
-    void LogFreeze(BodyLink link, string reason)
-    {
-        if (link.FreezeLogged) return;
-        link.FreezeLogged = true;
-        runtime.Log.Write($"physics: froze {link.Owner.Name}: {reason}");
-    }
-
     // ---------------------------------------------------------------- filters (single-threaded)
+
+    /// <summary>Which shapes the tree keeps as candidate pairs: only what can never touch is turned away here, by what
+    /// never changes for a body (the tree asks again when it drops a pair, so the answer must stay the same), and then
+    /// costs nothing more. Scenery never touches scenery (it is static, or kinematic once moved), however much of it
+    /// overlaps; a figure's limbs never touch each other. The rest is decided each step by the filters below.</summary>
+    bool TreePair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // The tree asks about one new shape against everything it overlaps in a row, so the first side is kept.
+        if (!ReferenceEquals(a, treeProxy))
+        {
+            treeProxy = a;
+            treeBody = (a as RigidBodyShape)?.RigidBody;
+            treeTag = treeBody?.Tag;
+        }
+        if (treeBody == null || b is not RigidBodyShape sb) return true;
+        var bb = sb.RigidBody;
+        if (treeBody == bb) return false;
+        var tb = bb.Tag;
+        if (treeTag is BodyLink la) return tb is not BodyLink lb || la.Kind != LinkKind.Scenery || lb.Kind != LinkKind.Scenery;
+        return treeTag is not IForeignBody fa || tb is not IForeignBody fb || fa.Figure != fb.Figure;
+    }
+
+    IDynamicTreeProxy? treeProxy;
+    RigidBody? treeBody;
+    object? treeTag;
 
     /// <summary>The collider of a shape: straight from its body when the body has one collider (the usual case).</summary>
     bool ColliderOf(RigidBodyShape shape, out Collider collider)
@@ -716,23 +617,49 @@ public sealed class PhysicsWorld : IPhysicsStepper, IBroadPhaseFilter, INarrowPh
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        if (sa.RigidBody?.Tag is IForeignBody fa) return fa.Collides(sb);
-        if (sb.RigidBody?.Tag is IForeignBody fb) return fb.Collides(sa);
-        if (!ColliderOf(sa, out var ca) || !ColliderOf(sb, out var cb)) return true;
-        if ((layerMasks[ca.SceneObject.Layer] & (1u << cb.SceneObject.Layer)) == 0) return false;
-        if (ca.BuiltTrigger || cb.BuiltTrigger)
+        // Layer bodies first: a class test is cheaper than the interface test a foreign body needs.
+        var ta = sa.RigidBody?.Tag;
+        var tb = sb.RigidBody?.Tag;
+        if (ta is BodyLink la && tb is BodyLink lb)
         {
-            if (ca.BuiltTrigger && cb.BuiltTrigger) return false;
+            if (la.Fell || lb.Fell) return false;
+            if (la.Sole != null && lb.Sole != null)
+                return Pairs(la.SoleLayer, la.SoleTrigger, la.SoleAttached, lb.SoleLayer, lb.SoleTrigger, lb.SoleAttached);
+        }
+        else
+        {
+            if (ta is IForeignBody fa) return tb is not BodyLink { Fell: true } && fa.Collides(sb);
+            if (tb is IForeignBody fb) return ta is not BodyLink { Fell: true } && fb.Collides(sa);
+        }
+        if (!ColliderOf(sa, out var ca) || !ColliderOf(sb, out var cb)) return true;
+        return Pairs(ca.SceneObject.Layer, ca.BuiltTrigger, ca.Attached, cb.SceneObject.Layer, cb.BuiltTrigger, cb.Attached);
+    }
+
+    bool Pairs(int layerA, bool triggerA, Rigidbody? bodyA, int layerB, bool triggerB, Rigidbody? bodyB)
+    {
+        if ((layerMasks[layerA] & (1u << layerB)) == 0) return false;
+        if (triggerA || triggerB)
+        {
+            if (triggerA && triggerB) return false;
             // Like static scenery, a trigger needs a rigid body on one side; a body's own trigger ignores it.
-            if (ca.Attached == null && cb.Attached == null) return false;
-            if (ca.Attached == cb.Attached) return false;
+            if (bodyA == null && bodyB == null) return false;
+            if (bodyA == bodyB) return false;
         }
         return true;
     }
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (ColliderOf(shapeA, out var ca) && ColliderOf(shapeB, out var cb) && (ca.BuiltTrigger || cb.BuiltTrigger))
+        Collider? ca, cb;
+        if (shapeA.RigidBody?.Tag is BodyLink { Sole: { } sa } la && shapeB.RigidBody?.Tag is BodyLink { Sole: { } sb } lb)
+        {
+            if (la.SoleTrigger || lb.SoleTrigger)
+            {
+                overlapsNow.Add(la.SoleTrigger ? new Pair(sa, sb) : new Pair(sb, sa));
+                return false;
+            }
+        }
+        else if (ColliderOf(shapeA, out ca) && ColliderOf(shapeB, out cb) && (ca.BuiltTrigger || cb.BuiltTrigger))
         {
             overlapsNow.Add(ca.BuiltTrigger ? new Pair(ca, cb) : new Pair(cb, ca));
             return false;

@@ -56,6 +56,10 @@ public sealed class Rigidbody : Component
     internal bool AppliedGravity, AppliedKinematic, AppliedCcd, SettingsApplied;
     internal RigidbodyConstraints AppliedConstraints;
     internal bool CenterOfMassSet;
+    /// <summary>A setting differs from what the simulated body was given (NaN drag stays stale, and is harmless).</summary>
+    internal bool SettingsStale =>
+        !SettingsApplied || isKinematic != AppliedKinematic || useGravity != AppliedGravity || constraints != AppliedConstraints
+        || mass != AppliedMass || drag != AppliedDrag || angularDrag != AppliedAngularDrag || continuousCollision != AppliedCcd;
     internal Vector3 CenterOfMassLocal;
     Vector3 pendingVelocity, pendingAngularVelocity;
 
@@ -113,7 +117,7 @@ public sealed class Rigidbody : Component
             if (CenterOfMassSet && value == CenterOfMassLocal) return;
             CenterOfMassSet = true;
             CenterOfMassLocal = value;
-            if (Link != null) Link.ShapesDirty = true;
+            if (Link != null) World?.MarkShapes(Link);
         }
     }
 
@@ -122,7 +126,7 @@ public sealed class Rigidbody : Component
     {
         if (!CenterOfMassSet) return;
         CenterOfMassSet = false;
-        if (Link != null) Link.ShapesDirty = true;
+        if (Link != null) World?.MarkShapes(Link);
     }
 
     /// <summary>World position of the centre of mass.</summary>

@@ -106,6 +106,9 @@ public sealed class ActiveRagdoll : Component
         public Vector3 GoodPos;
         public Quaternion GoodRot = Quaternion.Identity;
         public bool Collides(RigidBodyShape other) => Owner.Collides(other);
+        public object Figure => Owner;
+        public bool TouchesNothing => !Owner.collisionOn;
+        public int Layer => Owner.SceneObject.Layer;
     }
 
     sealed class JointLink

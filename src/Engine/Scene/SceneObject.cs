@@ -79,6 +79,7 @@ public sealed class SceneObject
         var scale = Transform.LossyScale;
         bool wasActive = ActiveInHierarchy;
         if (parent != null) parent.ChildList.Remove(this); else Scene.RemoveRoot(this);
+        Transform.MovingWatched(parent?.Transform, newParent?.Transform);
         parent = newParent;
         if (newParent != null)
         {
@@ -230,6 +231,7 @@ public sealed class SceneObject
     {
         if (parent != null) parent.ChildList.Remove(this);
         else Scene.RemoveRoot(this);
+        Transform.MovingWatched(parent?.Transform, null);
         parent = null;
     }
 }

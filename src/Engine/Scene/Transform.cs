@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Heartstrings.Engine;
 
+/// <summary>Told of every change of one transform (its own or a parent's), as it happens.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged();
+}
+
 /// <summary>Position, rotation and scale of a scene object, local to its parent.</summary>
 public sealed class Transform
 {
@@ -15,8 +21,40 @@ public sealed class Transform
     public SceneObject SceneObject => owner;
     public Transform? Parent => owner.Parent?.Transform;
 
-    /// <summary>Raised after any change of this transform or one of its parents (physics keeps bodies in step through it).</summary>
+    /// <summary>Raised after any change of this transform, or of a parent while this one is watched (physics keeps
+    /// bodies in step through it).</summary>
     internal int Version;
+    ITransformWatcher? watcher;
+    /// <summary>Watchers in this transform's subtree, itself included. A change travels down only where one listens,
+    /// so moving a figure does not visit each of its hundred bones.</summary>
+    int watched;
+
+    /// <summary>The physics layer's listener, on transforms that carry or move a body.</summary>
+    internal ITransformWatcher? Watcher
+    {
+        get => watcher;
+        set
+        {
+            if ((watcher == null) != (value == null)) AddWatched(this, value == null ? -1 : 1);
+            watcher = value;
+        }
+    }
+
+    /// <summary>Whether this transform or one below it is watched.</summary>
+    internal bool HasWatchers => watched > 0;
+
+    static void AddWatched(Transform? from, int n)
+    {
+        for (var t = from; t != null; t = t.Parent) t.watched += n;
+    }
+
+    /// <summary>Called as the object changes parents (the parent pointer not yet switched), to carry its watchers' count.</summary>
+    internal void MovingWatched(Transform? oldParent, Transform? newParent)
+    {
+        if (watched == 0) return;
+        AddWatched(oldParent, -watched);
+        AddWatched(newParent, watched);
+    }
 
     public Vector3 LocalPosition
     {
@@ -155,7 +193,12 @@ public sealed class Transform
     void Touch()
     {
         Version++;
+        watcher?.TransformChanged();
         var children = owner.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].Transform.Touch();
+        for (int i = 0; i < children.Count; i++)
+        {
+            var t = children[i].Transform;
+            if (t.watched > 0) t.Touch();
+        }
     }
 }

@@ -89,6 +89,8 @@ public sealed class OverlayText : OverlayElement
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
     public bool shadow = true;
+    /// <summary>Text wider than the rectangle is drawn smaller so that it stays inside (counters that grow).</summary>
+    public bool shrinkToFit;
 }
 
 /// <summary>The backing shape of an image; None draws only its picture.</summary>
@@ -105,6 +107,8 @@ public sealed class OverlayImage : OverlayElement
     /// <summary>Share of the rectangle the picture fills, about its centre.</summary>
     public float pictureScale = 1f;
     public float rotation;
+    /// <summary>A press on this image stops here: nothing drawn under it gets it (the dim behind a card).</summary>
+    public bool blocksPresses;
 }
 
 /// <summary>The pictures the window draws by name. A scene names one in <see cref="OverlayImage.picture"/>.</summary>
@@ -134,12 +138,15 @@ public static class OverlayPictures
     public static bool IsKnown(string name) => name.Length == 0 || Names.Contains(name);
 }
 
-/// <summary>A dotted line from one point to another (reference pixels from the centre of the element's
-/// rectangle), drawn up to <see cref="progress"/>: the trail a tutorial finger leaves.</summary>
+/// <summary>A dotted line (reference pixels from the centre of the element's rectangle), drawn up to
+/// <see cref="progress"/>: the trail a tutorial finger leaves. It runs along <see cref="points"/> when there are two or
+/// more, otherwise straight from <see cref="from"/> to <see cref="to"/>.</summary>
 public sealed class OverlayTrail : OverlayElement
 {
     public Vector2 from;
     public Vector2 to;
+    /// <summary>The route through its corners, first to last; fewer than two: the straight line.</summary>
+    public List<Vector2> points = new();
     /// <summary>0 shows nothing, 1 the whole line.</summary>
     public float progress;
     public float dotSize = 22f;
@@ -147,14 +154,44 @@ public sealed class OverlayTrail : OverlayElement
     public Color color = new(1f, 1f, 1f, 0.9f);
     public float alpha = 1f;
 
+    bool IsRoute => points.Count >= 2;
+    int CornerCount => IsRoute ? points.Count : 2;
+    Vector2 Corner(int i) => IsRoute ? points[i] : i == 0 ? from : to;
+
+    /// <summary>Length of the whole line in reference pixels.</summary>
+    public float Length
+    {
+        get
+        {
+            float len = 0f;
+            for (int i = 1; i < CornerCount; i++) len += Vector2.Distance(Corner(i - 1), Corner(i));
+            return len;
+        }
+    }
+
+    /// <summary>The point a share of the way along the line (0 the start, 1 the end), in reference pixels.</summary>
+    public Vector2 PointAt(float fraction) => PointAtDistance(Length * MathUtil.Clamp01(fraction));
+
+    Vector2 PointAtDistance(float d)
+    {
+        for (int i = 1; i < CornerCount; i++)
+        {
+            var a = Corner(i - 1);
+            var b = Corner(i);
+            float seg = Vector2.Distance(a, b);
+            if (d <= seg && seg > 0f) return a + (b - a) * (d / seg);
+            d -= seg;
+        }
+        return Corner(CornerCount - 1);
+    }
+
     /// <summary>Number of dots shown now.</summary>
     public int VisibleDots
     {
         get
         {
             if (dotSpacing <= 0f || progress <= 0f) return 0;
-            float len = Vector2.Distance(from, to) * MathUtil.Clamp01(progress);
-            return 1 + (int)(len / dotSpacing);
+            return 1 + (int)(Length * MathUtil.Clamp01(progress) / dotSpacing);
         }
     }
 
@@ -163,9 +200,15 @@ public sealed class OverlayTrail : OverlayElement
     {
         var (min, sz) = ScreenRect;
         float k = OverlayLayout.Scale(Runtime.Screen);
-        float len = Vector2.Distance(from, to);
-        var dir = len > 0f ? (to - from) / len : Vector2.Zero;
-        return min + sz / 2 + (from + dir * (i * dotSpacing)) * k;
+        return min + sz / 2 + PointAtDistance(i * dotSpacing) * k;
+    }
+
+    /// <summary>A screen point (pixels, bottom-left origin) in the reference pixels the line is given in.</summary>
+    public Vector2 ToReference(Vector2 screen)
+    {
+        var (min, sz) = ScreenRect;
+        float k = OverlayLayout.Scale(Runtime.Screen);
+        return k > 0f ? (screen - (min + sz / 2)) / k : Vector2.Zero;
     }
 }
 
@@ -264,23 +307,55 @@ public sealed class OverlayInput : IOverlayInput
 
     public OverlayInput(Runtime runtime) => this.runtime = runtime;
 
-    public PressControl? HitTest(Vector2 p)
+    /// <summary>The control a press here would press, or null (nothing there, or a blocking image above it).</summary>
+    public PressControl? HitTest(Vector2 p) => TopAt(p) as PressControl;
+
+    /// <summary>What takes a press here: the topmost pressable control or blocking image, in drawing order.</summary>
+    public OverlayElement? TopAt(Vector2 p)
     {
-        var controls = runtime.FindAll<PressControl>();
-        for (int i = controls.Count - 1; i >= 0; i--)
-        {
-            var c = controls[i];
-            if (!c.IsActiveAndEnabled || !c.interactable || c.EffectiveAlpha <= 0.01f || !c.TakesPresses) continue;
-            if (c.Contains(p)) return c;
-        }
+        var list = runtime.ComponentsInOrder;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (TakesPress(list[i]) is { } e && e.Contains(p)) return e;
         return null;
+    }
+
+    static OverlayElement? TakesPress(Component c) => c switch
+    {
+        PressControl pc when pc.IsActiveAndEnabled && pc.interactable && pc.EffectiveAlpha > 0.01f && pc.TakesPresses => pc,
+        OverlayImage { blocksPresses: true } img when img.IsActiveAndEnabled && IsBlocking(img) => img,
+        _ => null,
+    };
+
+    static bool IsBlocking(OverlayImage img)
+    {
+        for (var o = img.SceneObject; o != null; o = o.Parent)
+            if (o.GetComponent<OpacityGroup>() is { blocksPresses: false }) return false;
+        return true;
+    }
+
+    /// <summary>Whether a blocking image drawn above the control covers its centre: a finger could not reach it, so a
+    /// key standing for it must not press it either.</summary>
+    public static bool IsCovered(Runtime runtime, PressControl control)
+    {
+        var (min, size) = control.ScreenRect;
+        var centre = min + size / 2;
+        var list = runtime.ComponentsInOrder;
+        bool above = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], control)) { above = true; continue; }
+            if (above && list[i] is OverlayImage { blocksPresses: true } img && img.IsActiveAndEnabled && IsBlocking(img) && img.Contains(centre))
+                return true;
+        }
+        return false;
     }
 
     public bool PointerDown(Vector2 position)
     {
-        held = HitTest(position);
+        var top = TopAt(position);
+        held = top as PressControl;
         if (held != null) held.IsPressed = true;
-        return held != null;
+        return top != null;
     }
 
     public void PointerMove(Vector2 position)

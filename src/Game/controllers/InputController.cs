@@ -173,7 +173,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             line.Enabled = true;
         }
         obstacle.StopBlink();
-        PlayEffect(gameManager.instance?.heartStartFX, hit.SceneObject!);
+        PlayEffect(gameManager.instance?.heartStartFX, hit.Point);
         HapticController.instance?.HapticSuccess();
     }
 
@@ -198,7 +198,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             string name = dragHit.Collider.ToString();
             Log.Write(name + ">dragging>>" + name);
             HapticController.instance?.HapticSuccess();
-            PlayEffect(gameManager.instance?.heartPoofFX, dragHit.SceneObject!);
+            PlayEffect(gameManager.instance?.heartPoofFX, dragHit.Point);
             dragHit.Collider.GetComponent<ObstacleElement>()!.StopBlink();
         }
 
@@ -247,6 +247,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
             points.Add(end);
             var anchor = endHit.Collider!.GetComponent<ObstacleElement>()!.anchorPoint;
             endHitPont = anchor != null ? anchor.Position : end;
+            PlayEffect(gameManager.instance?.heartPoofFX, endHit.Point);
             canDraw = false;
             lineStarted = false;
             CreateRope();
@@ -330,11 +331,14 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         return false;
     }
 
-    static void PlayEffect(SceneObject? effect, SceneObject at)
+    /// <summary>Plays a heart effect where the finger touched the object: on its visible face, where an effect at the
+    /// object's centre would be hidden inside it. An effect still showing from the last rope plays again.</summary>
+    static void PlayEffect(SceneObject? effect, Vector3 at)
     {
         if (effect == null || effect.IsDestroyed) return;
-        effect.Transform.Position = at.Transform.Position;
-        effect.SetActive(true);
+        effect.Transform.Position = at;
+        if (effect.ActiveSelf) effect.GetComponent<ParticleEffect>()?.Play();
+        else effect.SetActive(true);
     }
 
     static void ShowHappyBoy() =>

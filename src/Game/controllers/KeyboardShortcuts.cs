@@ -4,7 +4,7 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 
 /// <summary>Desktop keys for the overlay's buttons: Space presses Play, R retries, Backspace undoes the last rope
 /// (before Play), Enter presses Next. A key presses the button of that name only while the button could be pressed by
-/// hand. Also keeps the Undo button beside Play: shown, and pressable, exactly while Play is.</summary>
+/// hand (shown, pressable, and not under a card's dim). Also keeps the Undo button beside Play: shown, and pressable, exactly while Play is.</summary>
 public class KeyboardShortcuts : Component
 {
     public SceneObject? undoButton;
@@ -61,7 +61,7 @@ public class KeyboardShortcuts : Component
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (list[i] is not PressControl c || c.SceneObject.Name != name) continue;
-            if (c.IsActiveAndEnabled && c.interactable && c.EffectiveAlpha > 0.01f) return c;
+            if (c.IsActiveAndEnabled && c.interactable && c.EffectiveAlpha > 0.01f && !OverlayInput.IsCovered(Runtime, c)) return c;
         }
         return null;
     }

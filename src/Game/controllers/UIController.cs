@@ -1,6 +1,8 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Numerics;
+using _Quillmoor._Scripts.ElementRelated;
 using _Quillmoor._Scripts.ViewRelated;
 using Heartstrings.Engine;
 
@@ -30,6 +32,11 @@ public class UIController : Component
     public float heartCountWinDelay;
     public SceneObject? drawTutorialText;
 
+    RopeHint? ropeHint;
+    bool hintLooked;
+    OverlayTrail? tutorialTrail;
+    readonly List<Vector2> hintScreenPath = new();
+
     readonly Action<GameState, GameState> onStateChanged;
     readonly Action startPressed;
     readonly Action afterLevelStart;
@@ -45,7 +52,12 @@ public class UIController : Component
         showGameOver = () => gameOverView?.OnShow();
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // The saved score from the first frame, not the scene's placeholder until the level starts.
+        if (hearCountText != null) hearCountText.text = BKConstant.scoreAmount.ToString();
+    }
 
     protected override void OnEnable()
     {
@@ -73,6 +85,7 @@ public class UIController : Component
                 gameplayView?.OnShow();
                 break;
             case GameState.LEVELCOMPLET:
+                gameplayView?.LockRetry();
                 OnCashCollected(heartPerLevel);
                 BKConstant.SetNextLevel();
                 gameManager.instance?.winConfetti?.SetActive(true);
@@ -101,7 +114,31 @@ public class UIController : Component
     public void OnShowTutorialAnimation()
     {
         tutorialObj?.SetActive(true);
+        ShowLevelMove();
         StartRoutine(TutorialDelay());
+    }
+
+    protected override void LateUpdate()
+    {
+        // The camera moves and the window resizes: the hand keeps tracing the objects where they show.
+        if (tutorialObj != null && tutorialObj.ActiveInHierarchy) ShowLevelMove();
+    }
+
+    /// <summary>Gives the hand's trail the level's own first rope, when the level holds one.</summary>
+    void ShowLevelMove()
+    {
+        if (tutorialObj == null) return;
+        if (!hintLooked)
+        {
+            // looked up once: most levels hold no hint
+            hintLooked = true;
+            ropeHint = Runtime.FindFirst<RopeHint>();
+            tutorialTrail = tutorialObj.GetComponentInChildren<OverlayTrail>(includeInactive: true);
+        }
+        if (ropeHint == null || tutorialTrail == null || !ropeHint.ScreenPath(hintScreenPath)) return;
+        var route = tutorialTrail.points;
+        route.Clear();
+        foreach (var p in hintScreenPath) route.Add(tutorialTrail.ToReference(p));
     }
 
     public void OnCashCollected(int val)
@@ -128,13 +165,21 @@ public class UIController : Component
                 handAnimator?.Play("Level_1_tutorialAnim");
                 break;
             case 2:
+                ShowHintText();
                 handAnimator?.Play("Level_2_tutorialAnim");
                 break;
             case 3:
+                ShowHintText();
                 handAnimator?.Play("Level_3_tutorialAnim");
                 break;
         }
         yield return null;
+    }
+
+    /// <summary>A later tutorial level shows the hint text its scene writes; a blank one stays hidden.</summary>
+    void ShowHintText()
+    {
+        if (drawTutorialText?.GetComponent<OverlayText>() is { } t && !string.IsNullOrWhiteSpace(t.text)) drawTutorialText.SetActive(true);
     }
 
     IEnumerator cashIncrease()

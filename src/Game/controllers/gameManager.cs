@@ -148,6 +148,8 @@ public class gameManager : Component
 
     const float StuckRayLength = 0.3f;
     const float GroundRayLength = 0.4f;
+    // The feet rest a little inside the ground, and a ray ignores a collider that holds its origin.
+    const float GroundRayLift = 0.1f;
     const float FallReactionHeight = 0.45f;
     const float NpcWalkDelay = 0.6f;
     const float JoyJumpPause = 0.8f;
@@ -327,7 +329,8 @@ public class gameManager : Component
     public bool IsGrounded()
     {
         if (Mark == null) { m_GroundHit = default; return false; }
-        return Physics.Raycast(Mark.Transform.Position, -Vector3.UnitY, out m_GroundHit, GroundRayLength);
+        return Physics.Raycast(Mark.Transform.Position + Vector3.UnitY * GroundRayLift, -Vector3.UnitY, out m_GroundHit,
+            GroundRayLength + GroundRayLift);
     }
 
     // A level that is being left (a restart or the next level already asked for) decides nothing any more either.

@@ -9,7 +9,7 @@ public class SplashController : Component
 {
     public SceneObject? loadingScreen;
     public SceneObject? loadingObj;
-    public OpacityGroup? canvasGroup;
+    [Required] public OpacityGroup? canvasGroup;
     float rotateSpeed = 200f;
     public int Level;
     public int ChangeSaveLevel;
@@ -90,6 +90,14 @@ public class SplashController : Component
         loadingScreen?.SetActive(true);
         yield return FadeLoadingScreen(1f, 1f);
 
+        int scenes = Runtime.Scenes.Source?.SceneCount ?? 0;
+        if (Level < 1 || Level >= scenes)
+        {
+            // The boot scene loading itself would boot again and count another attempt, every time.
+            int level = BKConstant.LoadedLevel >= 1 && BKConstant.LoadedLevel < scenes ? BKConstant.LoadedLevel : 1;
+            Log.Write($"boot: scene {Level} is not a level (1 to {scenes - 1}); loading level {level}");
+            Level = level;
+        }
         var load = Runtime.Scenes.LoadSceneAsync(Level);
         while (!load.IsDone)
         {
@@ -108,7 +116,13 @@ public class SplashController : Component
 
     public IEnumerator FadeLoadingScreen(float targetValue, float duration)
     {
-        if (canvasGroup == null) yield break;
+        if (canvasGroup == null)
+        {
+            // Without its group the fade still takes its time: the boot sequence must finish before the load starts,
+            // or the load would go to the boot scene itself, again every frame.
+            yield return Wait.Seconds(duration);
+            yield break;
+        }
         float start = canvasGroup.alpha;
         float t = 0f;
         while (t < duration)

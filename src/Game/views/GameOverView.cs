@@ -16,6 +16,8 @@ public class GameOverView : Component
 
     public void OnRetryButtonPressed()
     {
+        // A second press before the scene changes (a double click, a click and its key) would count again.
+        if (Runtime.Scenes.IsLoadPending) return;
         if (gameManager.instance is { GameState: GameState.LEVELCOMPLET }) return;
         UIController.ReportLevelRestart();
         BKConstant.ReplayLevel();

@@ -14,6 +14,8 @@ public class GameplayView : Component
     public string hapticOn = OverlayPictures.HapticOn;
     public string hapticOff = OverlayPictures.HapticOff;
     public OverlayImage? hapticImg;
+    /// <summary>The retry button; locked once the level is won.</summary>
+    public SceneObject? retryButtonObj;
 
     public void OnShow()
     {
@@ -49,8 +51,17 @@ public class GameplayView : Component
         if (playButtonObj != null) Runtime.Tweens.Scale(playButtonObj, new Vector3(1.15f), 0.55f).SetLoops(-1);
     }
 
+    /// <summary>A won level is saved and its next level chosen: a restart now would take the win back and pay its hearts
+    /// again, so the retry button stays locked until the next level loads.</summary>
+    public void LockRetry()
+    {
+        if (retryButtonObj?.GetComponent<PressControl>() is { } press) press.interactable = false;
+    }
+
     public void OnResetButtonPressed()
     {
+        // A second press before the scene changes (a double click, a click and its key) would count again.
+        if (Runtime.Scenes.IsLoadPending) return;
         // A won level only goes on: a restart now would take back the saved progress and pay the hearts again.
         if (gameManager.instance is { GameState: GameState.LEVELCOMPLET }) return;
         UIController.ReportLevelRestart();

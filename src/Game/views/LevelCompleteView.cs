@@ -58,6 +58,8 @@ public class LevelCompleteView : Component
 
     public void OnNextButtonPressed()
     {
+        // A second press before the scene changes (a double click, a click and its key) would count again.
+        if (Runtime.Scenes.IsLoadPending) return;
         int n = BKConstant.GetNextLevel();
         BKConstant.LoadedLevel = n;
         Log.Write("next level" + n);

@@ -329,6 +329,9 @@ public class CharacterTests
         Assert.True(worstGap < 0.02f, $"a joint opened by {worstGap}");
         Assert.True(lowest > 0f, $"a limb sank to {lowest}");
         Assert.True(rd.MaxLimbSpeed() < 0.05f, $"still moving at {rd.MaxLimbSpeed()}");
+        // limbs that meet at their joints are never candidate pairs of one another
+        Assert.DoesNotContain(Heartstrings.Engine.Tests.PhysicsLayer.SyncTests.CandidatePairs(PhysicsWorld.Get(rt)),
+            p => p.Item1.Tag is IForeignBody a && p.Item2.Tag is IForeignBody b && a.Figure == b.Figure);
         // lying down: the head joint is near the ground, and the joints are where the limbs are
         Assert.True(rig.head!.Position.Y < 0.35f, $"head joint at {rig.head.Position.Y}");
         Assert.True(Vector3.Distance(rd.LimbTarget(CharacterRig.Head), rd.LimbPosition(CharacterRig.Head)) < 1e-3f);

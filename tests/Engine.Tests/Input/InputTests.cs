@@ -135,6 +135,85 @@ public class InputTests
         Assert.Equal(["tap 270"], scene.Seen);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_blocking_image_drawn_above_a_control_takes_its_presses_and_one_drawn_below_does_not(bool above, bool clicks)
+    {
+        var (rt, button, target, scene) = OverlayScene();
+        var dim = new SceneObject("dim").AddComponent<OverlayImage>();
+        dim.size = new Vector2(1080, 1920);
+        dim.blocksPresses = true;
+        if (!above)
+        {
+            // drawn first: a fresh copy of the button comes after it
+            button.SceneObject.Destroy();
+            rt.Frame(Fixture.Dt);
+            button = Fixture.Add<PressControl>("button");
+            var binding = new EventBinding();
+            binding.Bind(target, EventBinding.FindOperation(typeof(Target), nameof(Target.Clicked))!);
+            button.onPress.Add(binding);
+        }
+        rt.Frame(Fixture.Dt);
+        Assert.Equal(above, OverlayInput.IsCovered(rt, button));
+        rt.Input.PointerDown(new Vector2(270, 480));
+        rt.Input.PointerUp(new Vector2(270, 480));
+        rt.Input.PointerDown(new Vector2(20, 20)); // beside the button: the dim, never the scene
+        rt.Input.PointerMove(new Vector2(120, 20));
+        rt.Input.PointerUp(new Vector2(120, 20));
+        rt.Frame(Fixture.Dt);
+        Assert.Equal(clicks ? 1 : 0, target.Clicks);
+        Assert.Empty(scene.Seen);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("drag")]
+    [InlineData("key")]
+    [InlineData("two key taps")]
+    public void A_press_and_release_queued_within_one_frame_are_both_seen(string what)
+    {
+        var (rt, _, target, scene) = OverlayScene();
+        bool keySeen = false;
+        var watcher = Fixture.Add<KeyWatcher>("keys");
+        watcher.Seen = () => keySeen = true;
+        rt.Frame(Fixture.Dt);
+        switch (what)
+        {
+            case "button":
+                rt.Input.PointerDown(new Vector2(270, 480));
+                rt.Input.PointerUp(new Vector2(270, 480));
+                break;
+            case "drag":
+                rt.Input.PointerDown(new Vector2(20, 20));
+                rt.Input.PointerMove(new Vector2(60, 20));
+                rt.Input.PointerMove(new Vector2(90, 20));
+                rt.Input.PointerUp(new Vector2(90, 20));
+                break;
+            default:
+                for (int i = 0; i < (what == "key" ? 1 : 2); i++)
+                {
+                    rt.Input.KeyDown(Key.Space);
+                    rt.Input.KeyUp(Key.Space);
+                }
+                break;
+        }
+        rt.Frame(Fixture.Dt);
+        Assert.Equal(what == "button" ? 1 : 0, target.Clicks);
+        Assert.Equal(what == "drag" ? ["begin 20", "drag 90 30", "end 90"] : Array.Empty<string>(), scene.Seen);
+        Assert.Equal(what.Contains("key"), keySeen);
+        Assert.False(Keys.Held(Key.Space));
+    }
+
+    sealed class KeyWatcher : Component
+    {
+        public Action? Seen;
+        protected internal override void Update()
+        {
+            if (Keys.Down(Key.Space)) Seen?.Invoke();
+        }
+    }
+
     [Fact]
     public void Key_down_is_true_only_in_the_frame_of_the_press()
     {

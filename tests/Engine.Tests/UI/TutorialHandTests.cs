@@ -76,6 +76,45 @@ public class TutorialHandTests
     }
 
     [Fact]
+    public void A_route_given_to_the_trail_is_what_the_hand_follows_through_every_corner()
+    {
+        var (rt, hand, image, _, trail) = Build();
+        using var _rt = rt;
+        Vector2[] route = [new(-300, -200), new(-300, 300), new(200, 300), new(200, -100)];
+        trail.points.AddRange(route);
+        hand.Play("Level_3_tutorialAnim");
+        rt.Frame(0.2f);
+        Assert.Equal(route[0], image.offset);
+        var passed = new bool[route.Length];
+        while (hand.StateTime < 1.8f)
+        {
+            rt.Frame(1f / 60f);
+            for (int i = 0; i < route.Length; i++)
+                passed[i] |= Vector2.Distance(image.offset, route[i]) < 25f;
+            // always on the route: on one of its straight legs
+            Assert.True(Enumerable.Range(1, route.Length - 1).Any(i => OnSegment(image.offset, route[i - 1], route[i])),
+                $"the hand at {image.offset} left the route");
+        }
+        Assert.All(passed, Assert.True);
+        Assert.Equal(route[^1], image.offset);
+        Assert.Equal(route[^1] * OverlayLayout.Scale(rt.Screen) + new Vector2(rt.Screen.Width, rt.Screen.Height) / 2,
+            trail.DotScreenPoint(trail.VisibleDots - 1), new Vector2Comparer(30f));
+    }
+
+    static bool OnSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) < 0.5f;
+    }
+
+    sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void Confetti_pieces_fall_inside_their_rectangle_and_a_burst_ends()
     {
         using var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });

@@ -105,6 +105,33 @@ public class CoupleEndingTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_meeting_finds_what_the_boy_stands_on_and_holds_it_still(bool withItem)
+    {
+        // The couple stand on a raft lying on the ground, its top a few millimetres above their feet, as resting
+        // bodies settle.
+        SceneObject raft = null!;
+        using var s = new CoupleStage().Build(setup: gm =>
+        {
+            if (!withItem) return;
+            gm.collectedFlower = true;
+            gm.currentItemType = PickUpItemType.FLOWER;
+        }, props: st =>
+        {
+            st.Runtime.FindObject("Ground")!.Transform.Position = new Vector3(0, -0.35f, 0);
+            raft = st.Box("Raft", new Vector3(0, -0.0475f, 0), new Vector3(3.4f, 0.105f, 1f), tag: "Environment", mass: 5);
+        });
+        var body = raft.GetComponent<Rigidbody>()!;
+        body.isKinematic = false;
+        s.Play();
+        s.Until(() => s.Game.GameState == GameState.LEVELCOMPLET, 10, "the meeting");
+        Assert.Contains((withItem ? "base during propose>" : "base during hug>") + raft, s.Log);
+        if (!withItem) Assert.Contains("ground>True", s.Log);
+        Assert.True(body.isKinematic, "the raft under the couple was not held still");
+    }
+
+    [Theory]
     [InlineData(0f, 1f, "stuck by obstacle mid")]
     [InlineData(0f, 0.3f, "stuck by obstacle lower")]
     [InlineData(0.58f, 0.9f, "stuck by obstacle upper")]

@@ -57,6 +57,38 @@ public class DragRuleTests
     }
 
     [Fact]
+    public void Every_drag_puffs_hearts_on_the_face_it_starts_on_and_again_where_it_is_tied()
+    {
+        ObstacleElement a = null!, b = null!, c = null!;
+        ParticleEffect start = null!, tied = null!;
+        using var level = new RopeLevel(l => { a = l.Obstacle("A", Left); b = l.Obstacle("B", Right); c = l.Obstacle("C", Far); },
+            setup: l =>
+            {
+                l.Input.canConnectMore = true;
+                start = new SceneObject(l.Runtime, "HeartStartFX").AddComponent<ParticleEffect>();
+                tied = new SceneObject(l.Runtime, "HeartPoofFX").AddComponent<ParticleEffect>();
+                start.SceneObject.SetActive(false);
+                tied.SceneObject.SetActive(false);
+                l.Game.heartStartFX = start.SceneObject;
+                l.Game.heartPoofFX = tied.SceneObject;
+            });
+        // the front faces, towards the camera at z = -10: a box 0.4 across has its face at z = -0.2
+        foreach (var (from, to) in new[] { (a, b), (b, c) })
+        {
+            level.DragBetween(from.SceneObject, to.SceneObject);
+            Assert.True(start.IsEmitting && tied.IsEmitting);
+            Assert.Equal(-0.2f, start.Transform.Position.Z, 3);
+            Assert.Equal(from.Transform.Position.X, start.Transform.Position.X, 1);
+            Assert.Equal(-0.2f, tied.Transform.Position.Z, 3);
+            Assert.InRange(tied.Transform.Position.X, to.Transform.Position.X - 0.21f, to.Transform.Position.X + 0.21f);
+            // the second drag comes while the first puffs are still out: the effects play again, not just stay on
+            level.Seconds(0.3);
+            Assert.False(start.IsEmitting || tied.IsEmitting);
+        }
+        Assert.Equal(2, level.Input.ropeList.Count);
+    }
+
+    [Fact]
     public void Drawing_stretches_while_the_finger_moves_and_a_tied_rope_snaps()
     {
         ObstacleElement a = null!, b = null!;

@@ -103,6 +103,73 @@ public class LevelFlowUiTests
         Assert.False(run.Runtime.Prefs.HasKey("TutorialComplete")); // level 1
     }
 
+    [Fact]
+    public void The_heart_counter_shows_the_saved_score_from_the_first_frame_of_a_level()
+    {
+        using var run = new UiRun(new() { ["Score"] = 1234567 });
+        var shown = new List<string>();
+        run.Runtime.Scenes.SceneLoaded += s =>
+        {
+            if (s.BuildIndex > 0) shown.Add(UIController.instance!.hearCountText!.text);
+        };
+        run.Until(() => shown.Count > 0, what: "the level");
+        while (run.Now < run.LevelsUp[0].Time + 1.5)
+        {
+            run.Frames(1);
+            shown.Add(run.UI.hearCountText!.text);
+        }
+        Assert.All(shown, t => Assert.Equal("1234567", t));
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    public void A_click_or_key_tap_within_one_frame_presses_Play(string how)
+    {
+        using var run = new UiRun().UntilShown();
+        var play = run.Control("Play");
+        if (how == "Space")
+        {
+            run.Runtime.Input.KeyDown(Key.Space);
+            run.Runtime.Input.KeyUp(Key.Space);
+        }
+        else
+        {
+            var (min, size) = play.ScreenRect;
+            run.Runtime.Input.PointerDown(min + size / 2);
+            run.Runtime.Input.PointerUp(min + size / 2);
+        }
+        run.Frames(1);
+        Assert.False(play.SceneObject.ActiveSelf); // pressed: the button goes away
+        run.Until(() => run.Game.walk, 2, "the walk");
+    }
+
+    [Fact]
+    public void A_Paused_card_covers_everything_while_the_app_is_in_the_background()
+    {
+        using var run = new UiRun().UntilShown();
+        var pause = ApplicationPause.Get(run.Runtime);
+        var card = run.Runtime.FindObject("Paused Card")!;
+        var overlay = (OverlayInput)run.Runtime.Input.Overlay!;
+        var play = run.Control("Play");
+        var (min, size) = play.ScreenRect;
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Same(play, overlay.HitTest(min + size / 2));
+
+        pause.Set(true);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Contains(run.Runtime.FindAll<OverlayText>(), t => t.text == "Paused" && t.IsActiveAndEnabled);
+        // drawn over everything, the result cards included: nothing under it takes a press
+        Assert.True(OverlayInput.IsCovered(run.Runtime, play));
+        Assert.Null(overlay.HitTest(min + size / 2));
+        var top = run.Runtime.ComponentsInOrder.OfType<OverlayElement>().Last(e => e.IsActiveAndEnabled).SceneObject;
+        Assert.Same(card, top.Parent?.Parent ?? top.Parent);
+
+        pause.Set(false);
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Same(play, overlay.HitTest(min + size / 2));
+    }
+
     [Theory]
     [InlineData(CombinationType.GAY, OverlayPictures.CoupleGay)]
     [InlineData(CombinationType.LESBIAN, OverlayPictures.CoupleLesbian)]
