@@ -347,7 +347,7 @@ public static class WindowHost
             var work = new Stopwatch();
             double workTotal = 0, steadyStart = 0;
             long allocStart = 0;
-            var pacer = new FramePacer(options.TargetFps);
+            var pacer = new FramePacer(options.TargetFps, sleepMs: EventWait.Find());
             while (!Raylib.WindowShouldClose())
             {
                 pacer.Wait();

@@ -90,19 +90,21 @@ public class DetailTests
         }
     }
 
-    /// <summary>A pretend clock in microseconds whose sleeps wake 80 us late, as a busy machine's do.</summary>
+    /// <summary>A pretend clock in microseconds whose sleeps wake 80 us late, as a busy machine's do, or, waiting for input,
+    /// after at most <see cref="WakeEveryMs"/> when events keep coming.</summary>
     sealed class FakeClock
     {
         public long Now;
         public int Sleeps;
-        public void Sleep(int ms) { Sleeps++; Now += ms * 1000L + 80; }
+        public int WakeEveryMs = int.MaxValue;
+        public void Sleep(int ms) { Sleeps++; Now += Math.Min(ms, WakeEveryMs) * 1000L + 80; }
     }
 
     /// <summary>Frame starts over <paramref name="frames"/> frames whose own work takes <paramref name="workMs"/> (one frame
     /// of <paramref name="stallMs"/> at <paramref name="stallAt"/>).</summary>
-    static (List<long> Starts, int Sleeps) Pace(int fps, double workMs, int frames, int stallAt = -1, double stallMs = 0)
+    static (List<long> Starts, int Sleeps) Pace(int fps, double workMs, int frames, int stallAt = -1, double stallMs = 0, int wakeEveryMs = int.MaxValue)
     {
-        var clock = new FakeClock();
+        var clock = new FakeClock { WakeEveryMs = wakeEveryMs };
         var pacer = new FramePacer(fps, () => clock.Now, clock.Sleep, 1_000_000);
         var starts = new List<long>();
         for (int i = 0; i < frames; i++)
@@ -115,19 +117,22 @@ public class DetailTests
     }
 
     [Theory]
-    [InlineData(60, 0.0, 16.667)]
-    [InlineData(60, 5.0, 16.667)]
-    [InlineData(60, 16.0, 16.667)]
-    [InlineData(60, 20.0, 20.0)]    // a slow machine: no waiting at all
-    [InlineData(30, 5.0, 33.333)]
-    [InlineData(0, 5.0, 5.0)]       // unpaced (tests, bench)
-    public void Frames_come_at_the_frame_rate_by_sleeping_and_never_faster(int fps, double workMs, double periodMs)
+    [InlineData(60, 0.0, 16.667, int.MaxValue)]
+    [InlineData(60, 5.0, 16.667, int.MaxValue)]
+    [InlineData(60, 16.0, 16.667, int.MaxValue)]
+    [InlineData(60, 20.0, 20.0, int.MaxValue)]   // a slow machine: no waiting at all
+    [InlineData(30, 5.0, 33.333, int.MaxValue)]
+    [InlineData(60, 5.0, 16.667, 2)]             // input wakes the wait every 2 ms
+    [InlineData(0, 5.0, 5.0, int.MaxValue)]      // unpaced (tests, bench)
+    public void Frames_come_at_the_frame_rate_by_sleeping_and_never_faster(int fps, double workMs, double periodMs, int wakeEveryMs)
     {
-        var (starts, sleeps) = Pace(fps, workMs, 601);
+        var (starts, sleeps) = Pace(fps, workMs, 601, wakeEveryMs: wakeEveryMs);
         double mean = (starts[^1] - starts[0]) / 600.0 / 1000.0;
         Assert.InRange(mean, periodMs - 0.02, periodMs + 0.02);
-        if (fps == 0 || workMs >= 1000.0 / fps) Assert.Equal(0, sleeps);
-        else Assert.True(sleeps > 0);
+        double spare = fps > 0 ? Math.Max(0, 1000.0 / fps - workMs) : 0;
+        if (spare == 0) Assert.Equal(0, sleeps);
+        // every wait ends in a sleep that lasts: no more of them than the spare time allows
+        else Assert.InRange(sleeps, 1, 601 * (1 + (int)Math.Ceiling(spare / Math.Min(wakeEveryMs, 1000))));
     }
 
     [Fact]
