@@ -42,6 +42,15 @@ public class DetailTests
         Assert.Equal(slices, MeshDetail.Slices[SceneRenderer.Detail(shape, m, depth, focal, 0.1f)]);
     }
 
+    // A rope's section by its thickest radius and its nearest point, at the same 1522.3 pixels per unit.
+    [Theory]
+    [InlineData(0.045f, 17f, 16)]     // a rope across the stage: 4 px in radius
+    [InlineData(0.045f, 100f, 8)]     // far off: under a pixel
+    [InlineData(0.045f, 0.05f, 28)]   // through the eye
+    [InlineData(0f, 17f, 0)]          // not built yet: its own corners
+    public void A_rope_gets_the_corners_its_size_on_screen_needs(float radius, float depth, int sides) =>
+        Assert.Equal(sides, RopeDrawing.SidesOnScreen(radius, depth, SceneRenderer.FocalPx(35f, 960, 1f), 0.1f));
+
     /// <summary>Directions spread evenly over the sphere.</summary>
     static Vector3[] Directions(int n)
     {
