@@ -4,6 +4,8 @@ import json, os
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "content", "prefabs")
 IGNORE_RAYCAST = 2
+# Debris: a layer the boy's stuck rays never count, so a shard or a plank on the path cannot end his walk.
+DEBRIS = 8
 
 WOOD = {"name": "wood", "color": "#a8703f"}
 WOOD_DARK = {"name": "wood-dark", "color": "#7a4b2a"}
@@ -122,8 +124,9 @@ write("fire", obj("fire", "Fire", layer=IGNORE_RAYCAST, components=[
                                      "greyMat": BURNT}},
 ], children=[
     obj("flames", "Flames", components=[box([0.7, 0.9, 0.5], center=[0, 0.45, 0])], children=flames),
-    obj("log1", "Log", (0, 0.08, 0), rot=(0, 20, 90), layer=9, components=[mesh("Cylinder", WOOD_DARK, size=[0.16, 0.9, 0.16])]),
-    obj("log2", "Log", (0, 0.08, 0), rot=(0, -25, 90), layer=9, components=[mesh("Cylinder", WOOD, size=[0.15, 0.85, 0.15])]),
+    # One log in front of the walk and one behind it, so the walker passes between the charred logs, not through them.
+    obj("log1", "Log", (0, 0.08, -0.3), rot=(0, 12, 90), layer=9, components=[mesh("Cylinder", WOOD_DARK, size=[0.16, 0.9, 0.16])]),
+    obj("log2", "Log", (0, 0.08, 0.3), rot=(0, -15, 90), layer=9, components=[mesh("Cylinder", WOOD, size=[0.15, 0.85, 0.15])]),
     obj("splash", "Splash", (0, 0.9, 0), active=False, children=[
         obj("drops", "Drops", components=[effect(
             shape="Ball", burst=40, rate=30, duration=0.5, maxParticles=80, lifetime=0.8, jitter=0.35, direction=[0, 1, 0],
@@ -142,7 +145,7 @@ def pieces(prefix, material, size, count, height):
     for i in range(count):
         y = height * (i + 0.5) / count
         x = (-1) ** i * 0.02
-        out.append(obj(f"{prefix}{i}", f"{prefix.title()} {i}", (x, y, 0.05 * ((i % 3) - 1)), rot=(0, 0, (i * 37) % 25 - 12),
+        out.append(obj(f"{prefix}{i}", f"{prefix.title()} {i}", (x, y, 0.05 * ((i % 3) - 1)), rot=(0, 0, (i * 37) % 25 - 12), layer=DEBRIS,
                        components=[box(size), body(kinematic=True, mass=0.5), mesh("Box", material, size=size)]))
     return out
 

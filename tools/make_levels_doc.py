@@ -13,7 +13,17 @@ def main():
     os.makedirs(IMG, exist_ok=True)
     parts = ["# The thirteen levels\n",
              "Each level has one idea. The early ones teach one mechanic at a time; the replays that solve them (and the\n"
-             "attempts that must fail) are in `tests/Levels.Tests/replays/`.\n"]
+             "attempts that must fail) are in `tests/Levels.Tests/replays/`.\n",
+             "Every level is also played by a corpus of attempts as a person draws them (`tests/Levels.Tests/Corpus/LevelCorpora.cs`,\n"
+             "run by `LevelCorpusTests`): the right pair from either object, from each edge of both faces, bowed out by 15 % and\n"
+             "30 %, shaky, along other sensible routes, at 30, 60 and 120 frames a second, with Play pressed the moment the finger\n"
+             "lifts, with a second rope or a repeat; and the wrong pairs, the routes that leave the level's prop out and the ropes\n"
+             "too long, each with the outcome its level is designed for and the seconds after Play it may take.\n",
+             "Rope ends tie to fixed points (`ObstacleElement.anchorPoint`) on most objects, so where the finger lands on a face,\n"
+             "and how deep into the scene, no longer changes the rope: it runs between the same two points, in the plane of its\n"
+             "start's tie point. Two level rules build on the ropes' own records: a level may list wheels a right rope must run\n"
+             "over (`InputController.ropeGuides`, level 3), and a per-rope entry may name the two objects its rope joins\n"
+             "(`RopeData.ends`, level 8). The opening views are taken while the tie-able objects glow.\n"]
     for n in range(1, 14):
         md = os.path.join(SRC, f"{n:02d}.md")
         if not os.path.exists(md):

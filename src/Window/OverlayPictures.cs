@@ -16,7 +16,8 @@ static class PictureArt
 
     /// <summary>Draws picture <paramref name="name"/> centred at <paramref name="centre"/> turned by
     /// <paramref name="degrees"/> (counter-clockwise on screen). <paramref name="back"/> is the colour behind it, for cut-outs.</summary>
-    public static void Draw(string name, Vector2 centre, float s, float degrees, EColor tint, EColor back, float alpha)
+    public static void Draw(string name, Vector2 centre, float s, float degrees, EColor tint, EColor back, float alpha,
+        IReadOnlyList<EColor>? colors = null)
     {
         if (s <= 0.5f || alpha <= 0.003f) return;
         Rlgl.PushMatrix();
@@ -38,9 +39,9 @@ static class PictureArt
             case OverlayPictures.Undo: Undo(d, tint); break;
             case OverlayPictures.Star: Star(d, tint); break;
             case OverlayPictures.Hand: Hand(d); break;
-            case OverlayPictures.CoupleNormal: Couple(d, Figure.Boy, Figure.Girl); break;
-            case OverlayPictures.CoupleGay: Couple(d, Figure.Boy, Figure.Boy2); break;
-            case OverlayPictures.CoupleLesbian: Couple(d, Figure.Girl, Figure.Girl2); break;
+            case OverlayPictures.CoupleNormal: Couple(d, Figure.Boy, Figure.Girl, colors); break;
+            case OverlayPictures.CoupleGay: Couple(d, Figure.Boy, Figure.Boy2, colors); break;
+            case OverlayPictures.CoupleLesbian: Couple(d, Figure.Girl, Figure.Girl2, colors); break;
         }
         Rlgl.PopMatrix();
     }
@@ -223,14 +224,21 @@ static class PictureArt
 
     enum Figure { Boy, Boy2, Girl, Girl2 }
 
-    /// <summary>Two figures side by side leaning in, a heart above them.</summary>
-    static void Couple(Pen d, Figure left, Figure right)
+    /// <summary>A figure's colours: skin, hair, top (shirt or dress), bottom (trousers or skirt).</summary>
+    readonly record struct Look(EColor Skin, EColor Hair, EColor Top, EColor Bottom);
+
+    /// <summary>Two figures side by side leaning in, a heart above them; dressed in <paramref name="colors"/> (skin,
+    /// hair, top, bottom of the left figure, then of the right) when all eight are given.</summary>
+    static void Couple(Pen d, Figure left, Figure right, IReadOnlyList<EColor>? colors)
     {
+        int parts = OverlayPictures.CoupleFigureParts.Count;
+        Look? Given(int k) => colors != null && colors.Count == 2 * parts
+            ? new Look(colors[k * parts], colors[k * parts + 1], colors[k * parts + 2], colors[k * parts + 3]) : null;
         d.Circle(0, 0.02f, 0.47f, new EColor(1f, 0.87f, 0.9f));
         d.Circle(0, 0.02f, 0.4f, new EColor(1f, 0.92f, 0.94f));
         d.Ellipse(0, 0.43f, 0.36f, 0.05f, Shadow);
-        Person(d, -0.17f, left, 1);
-        Person(d, 0.17f, right, -1);
+        Person(d, -0.17f, left, 1, Given(0) ?? Own(left));
+        Person(d, 0.17f, right, -1, Given(1) ?? Own(right));
         // held hands between them
         d.Circle(0, 0.17f, 0.045f, new EColor(0.98f, 0.8f, 0.66f));
         Heart(d, new Vector2(0, -0.36f), 0.26f, HeartRed, true);
@@ -239,9 +247,9 @@ static class PictureArt
         d.Circle(0.25f, -0.42f, 0.015f, new EColor(1f, 0.8f, 0.3f));
     }
 
-    static void Person(Pen d, float x, Figure f, int facing)
+    /// <summary>The picture's own look of each figure, for a card shown without the level's characters.</summary>
+    static Look Own(Figure f)
     {
-        bool girl = f is Figure.Girl or Figure.Girl2;
         var skin = f is Figure.Boy2 or Figure.Girl2 ? new EColor(0.82f, 0.6f, 0.45f) : new EColor(0.99f, 0.83f, 0.7f);
         var cloth = f switch
         {
@@ -257,20 +265,26 @@ static class PictureArt
             Figure.Girl => new EColor(0.55f, 0.3f, 0.2f),
             _ => new EColor(0.28f, 0.16f, 0.14f),
         };
+        return new Look(skin, hair, cloth, f is Figure.Girl or Figure.Girl2 ? cloth : Darker(cloth, 0.55f));
+    }
+
+    static void Person(Pen d, float x, Figure f, int facing, Look look)
+    {
+        bool girl = f is Figure.Girl or Figure.Girl2;
+        var (skin, hair, cloth, bottom) = (look.Skin, look.Hair, look.Top, look.Bottom);
         float hx = x + 0.02f * facing, hy = -0.06f;
         // legs and body
         if (girl)
         {
             d.Line(x - 0.04f, 0.3f, x - 0.04f, 0.42f, 0.045f, skin);
             d.Line(x + 0.04f, 0.3f, x + 0.04f, 0.42f, 0.045f, skin);
-            d.Tri(new(x, 0.04f), new(x - 0.14f, 0.34f), new(x + 0.14f, 0.34f), cloth);
+            d.Tri(new(x, 0.04f), new(x - 0.14f, 0.34f), new(x + 0.14f, 0.34f), bottom);
             d.Rect(x - 0.065f, 0.04f, 0.13f, 0.12f, cloth, 0.4f);
         }
         else
         {
-            var trousers = Darker(cloth, 0.55f);
-            d.Line(x - 0.045f, 0.26f, x - 0.045f, 0.42f, 0.06f, trousers);
-            d.Line(x + 0.045f, 0.26f, x + 0.045f, 0.42f, 0.06f, trousers);
+            d.Line(x - 0.045f, 0.26f, x - 0.045f, 0.42f, 0.06f, bottom);
+            d.Line(x + 0.045f, 0.26f, x + 0.045f, 0.42f, 0.06f, bottom);
             d.Rect(x - 0.095f, 0.04f, 0.19f, 0.25f, cloth, 0.45f);
         }
         // the arm towards the other figure

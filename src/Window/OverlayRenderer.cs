@@ -181,7 +181,7 @@ sealed class OverlayRenderer : IDisposable
     static void DrawPicture(OverlayImage img, Rectangle r, EColor tint, EColor back, float alpha, float turn)
     {
         float side = MathF.Min(r.Width, r.Height) * img.pictureScale;
-        PictureArt.Draw(img.picture, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), side, turn, tint, back, alpha);
+        PictureArt.Draw(img.picture, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), side, turn, tint, back, alpha, img.pictureColors);
     }
 
     static void FillShape(ImageShape shape, Rectangle r, EColor color, float alpha, float rotation, float k = 0f)

@@ -107,7 +107,7 @@ public class BadContentTests
     [InlineData("only the boot scene", "scenes/build.json: lists 0 level scenes after the boot scene; the game plays 13")]
     [InlineData("a level without a camera", "scenes/level03.json: the level has no Camera")]
     [InlineData("a level without a game manager", "scenes/level03.json: the level has no gameManager; it needs exactly one")]
-    [InlineData("rope lengths the wrong way round", "InputController.ropeDatas[0].minRopeLength: 2.5 is above maxRopeLength 1.4; the range is empty")]
+    [InlineData("rope lengths the wrong way round", "InputController.ropeDatas[0].minRopeLength: 2.5 is above maxRopeLength 1.25; the range is empty")]
     [InlineData("a judged length the wrong way round", "InputController.minActualRopeLength: 5 is above maxActualRopeLength 4; the range is empty")]
     [InlineData("a negative speed", "gameManager.normalSpeed: must be 0 or more, got -0.5")]
     [InlineData("a zero scale", "scenes/level02.json: ropeAnchor: \"scale\" must be above 0 on every axis, got [0.12,0,0.12]")]
@@ -130,7 +130,7 @@ public class BadContentTests
                     return true;
                 });
                 break;
-            case "rope lengths the wrong way round": Edit(content, "scenes/level08.json", "\"minRopeLength\": 0.9", "\"minRopeLength\": 2.5"); break;
+            case "rope lengths the wrong way round": Edit(content, "scenes/level08.json", "\"minRopeLength\": 0.6", "\"minRopeLength\": 2.5"); break;
             case "a judged length the wrong way round": Edit(content, "scenes/level01.json", "\"minActualRopeLength\": 0.3", "\"minActualRopeLength\": 5.0"); break;
             case "a negative speed": Edit(content, "scenes/level02.json", "\"normalSpeed\": 0.5", "\"normalSpeed\": -0.5"); break;
             case "a zero scale": EditObject(content, "scenes/level02.json", "ropeAnchor", o => { o["scale"] = new System.Text.Json.Nodes.JsonArray(0.12, 0, 0.12); return true; }); break;

@@ -30,11 +30,12 @@ public class FuzzTests
         var r = Storm(level, BaseSeed * 31 + level, EventsPerLevel);
         Assert.True(r.Problem == null, r.Problem);
         Assert.True(r.Events >= EventsPerLevel, $"{r.Events} events");
-        // The storm reached the game: at least one drag landed on the level's objects (where it has two).
-        Assert.True(r.Obstacles < 2 || r.RopesBuilt > 0, $"level {level}, seed {r.Seed}: no rope was built in {r.Events} events");
+        // The storm reached the game: at least one drag began on the level's objects (where it has two). A rope need not
+        // follow: once a random press has hit Play, nothing more is drawn.
+        Assert.True(r.Obstacles < 2 || r.DragsOnObjects > 0, $"level {level}, seed {r.Seed}: no drag began on an object in {r.Events} events");
     }
 
-    public sealed record Outcome(int Seed, int Events, int RopesBuilt, int Obstacles, string? Problem);
+    public sealed record Outcome(int Seed, int Events, int RopesBuilt, int Obstacles, string? Problem, int DragsOnObjects = 0);
 
     enum Gesture { None, Drag, Tap, Press }
 
@@ -42,7 +43,7 @@ public class FuzzTests
     {
         string data = Path.Combine(Path.GetTempPath(), "hs-fuzz-" + Guid.NewGuid().ToString("N")[..10]);
         var rnd = new Random(seed);
-        int sent = 0, frame = 0, obstacles = 0;
+        int sent = 0, frame = 0, obstacles = 0, dragsOnObjects = 0;
         var built = new HashSet<RopeActor>();
         var ropes = new HashSet<RopeActor>();
         string? problem = null;
@@ -134,6 +135,7 @@ public class FuzzTests
                 foreach (var b in built) ropes.Add(b);
                 if (problem != null) problem = $"{Where()}: {problem.Split('\n')[0]}";
             }
+            dragsOnObjects = rt.Log.Lines.Count(l => l.StartsWith("drag begin", StringComparison.Ordinal));
             // Let whatever was started settle, still checked.
             for (int i = 0; i < 120 && problem == null; i++)
             {
@@ -150,7 +152,7 @@ public class FuzzTests
             else if (Directory.GetFiles(data, "prefs.json.broken-*").Length > 0) problem = $"{Where()}: a preferences file was set aside as broken";
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return new Outcome(seed, sent, ropes.Count, obstacles, problem);
+        return new Outcome(seed, sent, ropes.Count, obstacles, problem, dragsOnObjects);
     }
 
     /// <summary>Screen points of the level's tie-able objects.</summary>
@@ -158,9 +160,12 @@ public class FuzzTests
     {
         var list = new List<Vector2>();
         var cam = Heartstrings.Engine.Camera.Main;
+        int drawArea = rt.FindFirst<_Quillmoor._Scripts.ControllerRelated.InputController>()?.drawArea ?? 0;
         if (cam == null) return list;
         foreach (var o in rt.FindAll<ObstacleElement>())
         {
+            // A lift cabin carries an obstacle element too, but no rope can start on it.
+            if ((drawArea & (1 << o.SceneObject.Layer)) == 0 || o.SceneObject.GetComponent<Collider>() == null) continue;
             var s = cam.WorldToScreenPoint(o.SceneObject.Transform.Position);
             list.Add(new Vector2(s.X, s.Y));
         }

@@ -67,7 +67,7 @@ public class LevelReplayTests
     [MemberData(nameof(WinFiles))]
     public void A_winning_replay_still_wins_with_every_point_nudged(string file)
     {
-        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
+        Assert.False(file == "", $"no winning replay files in {ReplayRunner.Replays}");
         var replay = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(Nudges, n =>
@@ -82,7 +82,7 @@ public class LevelReplayTests
     [MemberData(nameof(WinFiles))]
     public void Play_with_no_rope_or_a_wrong_straight_rope_fails_within_20_seconds(string file)
     {
-        Assert.False(file == "", $"no replay files in {ReplayRunner.Replays}");
+        Assert.False(file == "", $"no winning replay files in {ReplayRunner.Replays}");
         var win = ReplayRunner.Load(Path.Combine(ReplayRunner.Replays, file));
         var names = TieableObjects(win.Level);
         Assert.True(names.Count == names.Distinct().Count(), $"level {win.Level}: tie-able objects need unique names: {string.Join(", ", names)}");
@@ -99,10 +99,25 @@ public class LevelReplayTests
         Parallel.ForEach(attempts, at =>
         {
             var r = ReplayRunner.Play(at.Json);
+            // A straight drag that meets the intended partner on its way ends there: that is the right rope, not a wrong one.
+            if (JoinedPair(r.Log) is { } joined && intended.Contains(joined)) return;
             if (r.State != "LEVELFAIL") failures.Add($"{at.What}: {r}");
             else if (r.SecondsFromPlayToFail is not double s || s > 20) failures.Add($"{at.What}: failed {r.SecondsFromPlayToFail:0.0} s after Play");
         });
         Assert.True(failures.IsEmpty, $"level {win.Level}: " + string.Join("; ", failures.OrderBy(f => f)));
+    }
+
+    /// <summary>The two objects the run's last rope joined, read from the drag's log lines.</summary>
+    static (string, string)? JoinedPair(IReadOnlyList<string> log)
+    {
+        string? from = null, to = null;
+        foreach (var line in log)
+        {
+            if (line.StartsWith("drag begin", StringComparison.Ordinal)) { from = line["drag begin".Length..]; to = null; }
+            else if (line.StartsWith("drag end", StringComparison.Ordinal)) to = line["drag end".Length..];
+            else if (line.IndexOf(">dragging>>", StringComparison.Ordinal) is int k and > 0) to = line[..k].Split('/')[0];
+        }
+        return from != null && to != null ? (from, to) : null;
     }
 
     static string Attempt(int level, (string A, string B)? rope)

@@ -1,5 +1,7 @@
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.App;
+using Heartstrings.Engine;
+using _Quillmoor._Scripts.ElementRelated;
 
 namespace Heartstrings.Window.Tests;
 
@@ -7,16 +9,42 @@ namespace Heartstrings.Window.Tests;
 /// (docs/levels.md is built from them).</summary>
 public class LevelShots
 {
-    /// <param name="at">Game seconds of the shot: past the level's start, while the tie-able objects show their outline
-    /// (and, in the first levels, the tutorial hand is mid-drag).</param>
-    static void Shoot(int level, double at)
+    /// <summary>Whether every blinking tie-able object shows its highlight now: the glow phase of the blink.</summary>
+    static bool Glowing(Runtime rt)
+    {
+        var blinking = rt.FindAll<ObstacleElement>().Where(o => o.canBlink && o.outlineMat != null && o.GetComponent<MeshRenderer>() != null).ToList();
+        return blinking.Count > 0 && blinking.All(o => ReferenceEquals(o.GetComponent<MeshRenderer>()!.material, o.outlineMat));
+    }
+
+    static Runtime Session(int level, string content, string data) =>
+        // Resumed from a save at this level, as a player reaches it: the label and the tutorial are the level's own.
+        GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = level });
+
+    /// <summary>Game seconds, from <paramref name="from"/> on, a little into the next glow phase of the level's blinking
+    /// objects, found by playing the same start headless at the window's fixed step.</summary>
+    static double GlowAt(int level, string content, double from)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hs-glow-" + Guid.NewGuid().ToString("N")[..8]);
+        using var rt = Session(level, content, data);
+        while (rt.Clock.GameTime < from + 3)
+        {
+            rt.Frame(1f / 60f);
+            if (rt.Clock.GameTime >= from && Glowing(rt)) return rt.Clock.GameTime + 0.15;
+        }
+        throw new InvalidOperationException($"level {level}: no glow phase within 3 s of {from} s");
+    }
+
+    /// <param name="from">Game seconds after which to shoot: past the level's start, at the next moment the tie-able
+    /// objects show their highlight (and, in the first levels, the tutorial hand is mid-drag).</param>
+    static void Shoot(int level, double from)
     {
         string data = Path.Combine(Path.GetTempPath(), "hs-shot-" + Guid.NewGuid().ToString("N")[..8]);
         string content = Path.Combine(TestScene.RepoRoot(), "content");
         string file = Path.Combine(TestScene.RepoRoot(), "artifacts", "levels", $"level{level:00}.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        // Resumed from a save at this level, as a player reaches it: the label and the tutorial are the level's own.
-        using var runtime = GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = level });
+        double at = GlowAt(level, content, from);
+        using var runtime = Session(level, content, data);
+        bool? glowingAtShot = null;
         var options = new WindowHostOptions
         {
             Hidden = true,
@@ -25,10 +53,12 @@ public class LevelShots
             TargetFps = 0,
             MaxSeconds = at + 0.2,
             Screenshots = new[] { (at, file) },
+            AfterDraw = _ => { if (glowingAtShot == null && runtime.Clock.GameTime >= at) glowingAtShot = Glowing(runtime); },
         };
         Assert.Equal(0, WindowHost.Run(runtime, options));
         Assert.Equal(level, runtime.Scenes.ActiveBuildIndex);
         Assert.Contains(file, options.Stats.SavedScreenshots);
+        Assert.True(glowingAtShot, $"level {level}: the objects did not glow when the shot was taken");
         using var shot = FrameImage.Load(file);
         // The sky fills the top of the view (no letterbox, no blank frame) and the ground below differs from it.
         var top = shot.Pixel(shot.Width / 2, 10);

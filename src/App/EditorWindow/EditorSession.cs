@@ -18,6 +18,8 @@ public sealed class EditorSession : IDisposable
     readonly ComponentTypes types = new(typeof(gameManager).Assembly);
     readonly Dictionary<int, LevelWork> levels = new();
     Task<ProofResult>? proving;
+    // Sets the result once the proof ends; waiting for this, not for the proof, is waiting until the result is there.
+    Task? proofRecorded;
     int viewVersion = -1;
     double outcomeSeconds = -1;
 
@@ -64,7 +66,7 @@ public sealed class EditorSession : IDisposable
     public string? SolutionJson => Work.Solution;
     public IReadOnlyList<(string Name, string Json)> WrongAttempts => Work.Fails;
     public ProofResult? Proof => Work.Proof;
-    public bool Proving => proving is { IsCompleted: false };
+    public bool Proving => (proofRecorded ?? proving) is { IsCompleted: false };
 
     /// <summary>"proven", or why not.</summary>
     public string ProofText => Proving ? "proving..." : Work.Proof is { } p ? (p.Proven ? "proven" : "not proven: " + p.Reason)
@@ -402,16 +404,14 @@ public sealed class EditorSession : IDisposable
         var library = Library();
         int index = BuildIndex;
         proving = Task.Run(() => Packs.Proof.Check(library, index, solution, fails));
-        proving.ContinueWith(t => work.Proof = t.IsCompletedSuccessfully ? t.Result
+        proofRecorded = proving.ContinueWith(t => work.Proof = t.IsCompletedSuccessfully ? t.Result
             : new ProofResult([new ProofRun("the proof", "", "", t.Exception?.InnerException?.Message ?? "stopped")]));
     }
 
     /// <summary>Waits for a running proof (tests, quitting).</summary>
     public void WaitForProof()
     {
-        try { proving?.Wait(); } catch (AggregateException) { }
-        // the continuation sets the result; give it its turn
-        for (int i = 0; i < 100 && proving != null && Work.Proof == null; i++) Thread.Sleep(10);
+        try { proofRecorded?.Wait(); } catch (AggregateException) { }
     }
 
     public void Dispose()

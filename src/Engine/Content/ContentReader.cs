@@ -499,6 +499,20 @@ internal sealed class ContentReader
             return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d) ? new ConstantValue(d) : Fail($"expected a number, got {Describe(e)}");
         if (t == typeof(string))
             return e.ValueKind == JsonValueKind.String ? new ConstantValue(e.GetString()) : Fail($"expected a string, got {Describe(e)}");
+        if (t.IsEnum && e.ValueKind == JsonValueKind.Array && t.IsDefined(typeof(FlagsAttribute), false))
+        {
+            // A set of flags: the names of its parts, each one of the enumeration's own.
+            var names = StoredFields.EnumNames(t);
+            long bits = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                string? part = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+                if (part == null || Array.IndexOf(names, part) < 0)
+                    return Fail($"unknown {t.Name} \"{(part ?? Describe(item))}\" in the list (each one of {string.Join(", ", names)})");
+                bits |= System.Convert.ToInt64(Enum.Parse(t, part));
+            }
+            return new ConstantValue(Enum.ToObject(t, bits));
+        }
         if (t.IsEnum)
         {
             if (e.ValueKind != JsonValueKind.String) return Fail($"expected a {t.Name} name, got {Describe(e)}");
@@ -571,6 +585,11 @@ internal sealed class ContentReader
 
     bool CheckMin(StoredField field, ValuePlan value, string where)
     {
+        if (field.Entries is { } counts && (value is ListValue l ? l.Count : value is ArrayValue a ? a.Count : -1) is int n && n >= 0 && !counts.Contains(n))
+        {
+            Error($"{where}: must list {string.Join(" or ", counts)} entries, got {n}");
+            return false;
+        }
         if (field.Min is not double min || value is not ConstantValue { Value: var v } || Number(v) is not double x || x >= min) return true;
         Error($"{where}: must be {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} or more, got {System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)}");
         return false;

@@ -14,6 +14,13 @@ public sealed class NotAboveAttribute(string other) : Attribute
     public string Other { get; } = other;
 }
 
+/// <summary>A stored list that scene files may give only with one of these numbers of entries (a pair or nothing).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class EntriesAttribute(params int[] counts) : Attribute
+{
+    public IReadOnlyList<int> Counts { get; } = counts;
+}
+
 /// <summary>Bounds that every scene object's transform keeps to.</summary>
 public static class ContentLimits
 {

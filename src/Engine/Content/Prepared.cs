@@ -103,6 +103,7 @@ internal sealed class ListValue : ValuePlan
     readonly Type listType;
     readonly ValuePlan[] items;
     public ListValue(Type listType, ValuePlan[] items) { this.listType = listType; this.items = items; }
+    public int Count => items.Length;
     public override object? Make(BuildState state)
     {
         var list = (System.Collections.IList)Activator.CreateInstance(listType, items.Length)!;
@@ -116,6 +117,7 @@ internal sealed class ArrayValue : ValuePlan
     readonly Type elementType;
     readonly ValuePlan[] items;
     public ArrayValue(Type elementType, ValuePlan[] items) { this.elementType = elementType; this.items = items; }
+    public int Count => items.Length;
     public override object? Make(BuildState state)
     {
         var array = Array.CreateInstance(elementType, items.Length);

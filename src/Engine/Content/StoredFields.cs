@@ -14,6 +14,7 @@ internal sealed class StoredField
         Type = info.FieldType;
         Min = info.GetCustomAttribute<MinValueAttribute>()?.Min;
         NotAbove = info.GetCustomAttribute<NotAboveAttribute>()?.Other;
+        Entries = info.GetCustomAttribute<EntriesAttribute>()?.Counts;
     }
 
     public readonly FieldInfo Info;
@@ -23,6 +24,8 @@ internal sealed class StoredField
     public readonly double? Min;
     /// <summary>The field of the same object this one may not exceed, from [NotAbove].</summary>
     public readonly string? NotAbove;
+    /// <summary>The numbers of entries a list may have, from [Entries].</summary>
+    public readonly IReadOnlyList<int>? Entries;
 }
 
 /// <summary>Stored fields of a component or plain data type, worked out once per type.

@@ -104,6 +104,9 @@ public sealed class OverlayImage : OverlayElement
     public string picture = "";
     /// <summary>Colour of single-colour pictures (icons); the couple pictures keep their own colours.</summary>
     public Color pictureColor = Color.White;
+    /// <summary>Colours a many-coloured picture takes in place of its own, in the order the picture names; a couple
+    /// picture reads skin, hair, top and bottom of its left figure, then of its right one. Empty keeps the picture's own.</summary>
+    public List<Color> pictureColors = new();
     /// <summary>Share of the rectangle the picture fills, about its centre.</summary>
     public float pictureScale = 1f;
     public float rotation;
@@ -125,6 +128,8 @@ public static class OverlayPictures
     public const string CoupleNormal = "couple_normal";
     public const string CoupleGay = "couple_gay";
     public const string CoupleLesbian = "couple_lesbian";
+    /// <summary>Order of <see cref="OverlayImage.pictureColors"/> for one figure of a couple picture.</summary>
+    public static readonly IReadOnlyList<string> CoupleFigureParts = ["skin", "hair", "top", "bottom"];
     public const string SoundOn = "sound_on";
     public const string SoundOff = "sound_off";
     public const string MusicOn = "music_on";

@@ -49,6 +49,8 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
     [MinValue(0), NotAbove(nameof(maxActualRopeLength))] public float minActualRopeLength;
     [MinValue(0)] public float maxActualRopeLength;
     public List<RopeData> ropeDatas = new();
+    /// <summary>Guides a right rope must run over as well (a wheel the rope is meant to pass over); none: any route.</summary>
+    public List<RopeGuide> ropeGuides = new();
     public RopeSolver? solver;
     public Material? material;
     public RopeSection? section;
@@ -399,7 +401,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         float rest = r.Rope.restLength;
         Log.Write(rest.ToString(CultureInfo.InvariantCulture) + "rope length" + x.ToString(CultureInfo.InvariantCulture));
         r.Element.ropeLength = x;
-        if (IsCorrectLength(x)) Log.Write("corr");
+        if (IsCorrect(r.Rope, x)) Log.Write("corr");
         else
         {
             Log.Write("wrong");
@@ -444,6 +446,15 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
 
     /// <summary>A length is correct only when the level judges lengths and it lies within the limits; NaN never is.</summary>
     bool IsCorrectLength(float x) => canCheckLength && x >= minActualRopeLength && x <= maxActualRopeLength;
+
+    /// <summary>A rope is right when its length is, and it runs over every guide of the level.</summary>
+    bool IsCorrect(RopeActor rope, float length)
+    {
+        if (!IsCorrectLength(length)) return false;
+        foreach (var g in ropeGuides)
+            if (g != null && g.IsAlive && !g.Carries(rope)) return false;
+        return true;
+    }
 
     /// <summary>Undo: takes the last rope back with its own two anchor markers and allows drawing again. Ignored while
     /// a finger is down (the drag under way owns the drag fields) and once Play is pressed.</summary>
@@ -550,7 +561,7 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         foreach (var r in records)
             if (r.Built && r.Rope.IsAlive) last = r;
         // Measured now, before the ends turn dynamic: the simulation's length, not the one stored at the judgement.
-        bool correct = last != null && IsCorrectLength(last.Rope.CalculateLength());
+        bool correct = last != null && IsCorrect(last.Rope, last.Rope.CalculateLength());
         foreach (var rope in ropeList)
             if (rope != null && rope.IsAlive) rope.GetComponent<RopeElement>()?.CheckParticleDynamic();
         if (last == null)
@@ -576,19 +587,58 @@ public class InputController : Component, ITapHandler, IDragBeginHandler, IDragH
         if (levelElement == null || !levelElement.IsAlive) return;
         Log.Write("build index" + Runtime.Scenes.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture));
         if (!canCheckLength) return;
-        if (ropeList.Count == ropeDatas.Count)
-        {
-            bool allPass = true;
-            for (int i = 0; i < ropeList.Count; i++)
-            {
-                float length = ropeList[i].GetComponent<RopeElement>()?.ropeLength ?? float.NaN;
-                Log.Write(i.ToString(CultureInfo.InvariantCulture) + length.ToString(CultureInfo.InvariantCulture));
-                var limits = ropeDatas[i];
-                if (!(length >= limits.minRopeLength && length <= limits.maxRopeLength)) { allPass = false; break; }
-            }
-            if (allPass) return;
-        }
+        if (ropeList.Count == ropeDatas.Count && (NamesEnds() ? EveryEntryHasItsRope() : EveryRopeFitsInTurn())) return;
         levelElement.HideStopTriggers();
+    }
+
+    bool NamesEnds()
+    {
+        foreach (var d in ropeDatas)
+            if (d.ends.Count > 0) return true;
+        return false;
+    }
+
+    static bool Fits(RopeData limits, float length) => length >= limits.minRopeLength && length <= limits.maxRopeLength;
+
+    /// <summary>Rope i against entry i, in the order the ropes were made.</summary>
+    bool EveryRopeFitsInTurn()
+    {
+        for (int i = 0; i < ropeList.Count; i++)
+        {
+            float length = ropeList[i].GetComponent<RopeElement>()?.ropeLength ?? float.NaN;
+            Log.Write(i.ToString(CultureInfo.InvariantCulture) + length.ToString(CultureInfo.InvariantCulture));
+            if (!Fits(ropeDatas[i], length)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Each entry that names its two objects takes a rope of its own that joins exactly them, either way, at a
+    /// length in its window; an entry without names takes any rope left. Drawing order does not matter.</summary>
+    bool EveryEntryHasItsRope()
+    {
+        var used = new bool[records.Count];
+        for (int i = 0; i < ropeDatas.Count; i++)
+        {
+            var entry = ropeDatas[i];
+            int found = -1;
+            for (int k = 0; k < records.Count && found < 0; k++)
+            {
+                if (used[k] || !records[k].Built) continue;
+                if (entry.ends.Count > 0 && !Joins(records[k], entry.ends)) continue;
+                if (Fits(entry, records[k].Element.ropeLength)) found = k;
+            }
+            Log.Write(i.ToString(CultureInfo.InvariantCulture) + (found < 0 ? "none" : records[found].Element.ropeLength.ToString(CultureInfo.InvariantCulture)));
+            if (found < 0) return false;
+            used[found] = true;
+        }
+        return true;
+    }
+
+    static bool Joins(RopeRecord r, List<ObstacleElement> ends)
+    {
+        if (ends.Count != 2) return false;
+        var (a, b) = (r.Start, r.End);
+        return (a == ends[0] && b == ends[1]) || (a == ends[1] && b == ends[0]);
     }
 
     void HideCollider()

@@ -41,7 +41,11 @@ public class LevelCompleteView : Component
             CombinationType.LESBIAN => lesbianFrame,
             _ => null,
         };
-        if (picture != null && frameObj.GetComponent<OverlayImage>() is { } img) img.picture = picture;
+        if (picture != null && frameObj.GetComponent<OverlayImage>() is { } img)
+        {
+            img.picture = picture;
+            img.pictureColors = CoupleColors(gameManager.instance?.Mark, gameManager.instance?.Katy);
+        }
         frameObj.Transform.LocalScale = Vector3.Zero;
         SceneObject.SetActive(true);
         frameObj.SetActive(true);
@@ -54,6 +58,25 @@ public class LevelCompleteView : Component
             frame.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SettleDegrees * MathUtil.Deg2Rad);
         });
         confetti?.SetActive(true);
+    }
+
+    /// <summary>The card's couple dressed as the level's: each figure's skin, hair, top and bottom, read from the
+    /// materials of those names on the characters; empty (the picture's own colours) when one is missing.</summary>
+    public static List<Color> CoupleColors(SceneObject? left, SceneObject? right)
+    {
+        var colors = new List<Color>();
+        foreach (var figure in new[] { left, right })
+        {
+            if (figure == null || figure.IsDestroyed) return new List<Color>();
+            var renderers = figure.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+            foreach (var part in OverlayPictures.CoupleFigureParts)
+            {
+                var r = renderers.FirstOrDefault(m => m.material.name == part);
+                if (r == null) return new List<Color>();
+                colors.Add(r.material.color);
+            }
+        }
+        return colors;
     }
 
     public void OnNextButtonPressed()

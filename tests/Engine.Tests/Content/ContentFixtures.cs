@@ -4,6 +4,9 @@ namespace Heartstrings.Engine.Tests.Content;
 
 public enum Mood { Calm, ANGRY, HAPPY }
 
+[Flags]
+public enum Locks { None = 0, X = 1, Y = 2, Z = 4, XY = 3 }
+
 /// <summary>Plain data written inline, as a per-rope limits record would be.</summary>
 public sealed class Limits
 {
@@ -20,6 +23,7 @@ public sealed class Probe : Component
     public bool flag;
     public string label = "";
     public Mood mood;
+    public Locks locks;
     public Vector2 v2;
     public Vector3 v3;
     public Quaternion turn = Quaternion.Identity;
@@ -27,6 +31,7 @@ public sealed class Probe : Component
     public Color shade;
     public int? maybe = 3;
     public List<float> weights = new();
+    [Entries(0, 2)] public List<int> pair = new();
     public string[] names = Array.Empty<string>();
     public List<SceneObject> targets = new();
     public SceneObject? other;

@@ -29,11 +29,16 @@ public class SceneErrorTests
         { Probe("\"tint\": [255, 0, 0]"), "x: Probe.tint: colour channels run from 0 to 1, got [255, 0, 0]" },
         { Probe("\"tint\": \"#12345\""), "x: Probe.tint: expected a colour \"#rrggbb\" or \"#rrggbbaa\", got \"#12345\"" },
         { Probe("\"weights\": [1, \"x\"]"), "x: Probe.weights[1]: expected a number, got \"x\"" },
+        { Probe("\"pair\": [1]"), "x: Probe.pair: must list 0 or 2 entries, got 1" },
+        { Probe("\"pair\": [1, 2, 3]"), "x: Probe.pair: must list 0 or 2 entries, got 3" },
         { Probe("\"material\": { \"colour\": [1, 0, 0] }"), "x: Probe.material.colour: unknown field" },
         { Probe("\"limitList\": [{ \"max\": true }]"), "x: Probe.limitList[0].max: expected a number, got true" },
         // enums by name only
         { Probe("\"mood\": \"Sad\""), "x: Probe.mood: unknown Mood \"Sad\" (one of Calm, ANGRY, HAPPY)" },
         { Probe("\"mood\": 1"), "x: Probe.mood: expected a Mood name, got 1" },
+        { Probe("\"mood\": [\"Calm\"]"), "x: Probe.mood: expected a Mood name, got [\"Calm\"]" },
+        { Probe("\"locks\": [\"X\", \"W\"]"), "x: Probe.locks: unknown Locks \"W\" in the list (each one of None, X, Y, XY, Z)" },
+        { Probe("\"locks\": [\"X\", 4]"), "x: Probe.locks: unknown Locks \"4\" in the list (each one of None, X, Y, XY, Z)" },
         // references
         { Probe("\"other\": \"ghost\""), "x: Probe.other: no object with id \"ghost\"" },
         { Probe("\"targets\": [\"x\", \"ghost\"]"), "x: Probe.targets[1]: no object with id \"ghost\"" },

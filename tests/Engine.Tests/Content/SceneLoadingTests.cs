@@ -12,7 +12,7 @@ public class SceneLoadingTests
         "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
         "components": [
           { "type": "Probe", "fields": {
-              "count": 7, "speed": 2.5, "flag": true, "label": "hi", "mood": "ANGRY",
+              "count": 7, "speed": 2.5, "flag": true, "label": "hi", "mood": "ANGRY", "locks": ["XY", "Z"],
               "v2": [1, 2], "v3": [1, 2, 3], "turn": [0, 0, 90],
               "tint": "#ff800080", "shade": [0.1, 0.2, 0.3], "maybe": null,
               "weights": [0.5, 1], "names": ["a", "b"], "targets": ["child", "root"],
@@ -61,7 +61,7 @@ public class SceneLoadingTests
         AssertNear(new Vector3(1, 4, 3), child.Transform.Position);
 
         var p = root.GetComponent<Probe>()!;
-        Assert.Equal((7, 2.5f, true, "hi", Mood.ANGRY), (p.count, p.speed, p.flag, p.label, p.mood));
+        Assert.Equal((7, 2.5f, true, "hi", Mood.ANGRY, Locks.X | Locks.Y | Locks.Z), (p.count, p.speed, p.flag, p.label, p.mood, p.locks));
         Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3)), (p.v2, p.v3));
         Assert.Equal(MathUtil.FromEulerDegrees(new Vector3(0, 0, 90)), p.turn);
         Assert.Equal(new Color(1f, 128 / 255f, 0f, 128 / 255f), p.tint);

@@ -63,21 +63,30 @@ public class ReplayDragTests
             Assert.Null(driver.Error);
             var input = rt.FindFirst<InputController>()!;
             var points = input.points;
-            // Every sample lies on the drawn path: from the touched face of the post through (0, 0.9) on the plane of
-            // that face to the crate's face, as the finger went in screen space.
-            float z = points[0].Z;
-            var post = rt.FindObject("Post")!.Transform;
-            Assert.Equal(post.Position.Z - post.LossyScale.Z / 2, z, 3);
+            // Every sample lies on the drawn path: from where the finger went down on the post, through (0, 0.9), to
+            // the crate, as the finger went in screen space, on the drag plane: the plane through the post's tie point
+            // where it has one, else through the touched point of its face.
+            var postObj = rt.FindObject("Post")!;
+            var post = postObj.Transform;
+            Assert.Equal(post.Position.Z - post.LossyScale.Z / 2, points[0].Z, 3);
+            float z = postObj.GetComponent<_Quillmoor._Scripts.ElementRelated.ObstacleElement>()!.anchorPoint?.Position.Z ?? points[0].Z;
             var cam = Heartstrings.Engine.Camera.Main!;
-            var crate = cam.WorldToScreenPoint(rt.FindObject("Plank")!.Transform.Position);
-            var (o, d) = cam.ScreenPointToRay(new Vector2(crate.X, crate.Y));
-            var crateFace = o + d * ((z - o.Z) / d.Z);
-            var corner = new Vector3(0, 0.9f, z);
-            Assert.True(points.Count > 5, $"{points.Count} points");
-            // The last entry is the point recorded on the crate's surface, not a sample of the plane.
-            foreach (var p in points.Take(points.Count - 1))
+            Vector3 OnPlane(Vector3 world)
             {
-                float off = MathF.Min(DistanceToSegment(p, points[0], corner), DistanceToSegment(p, corner, crateFace));
+                var s = cam.WorldToScreenPoint(world);
+                var (o, d) = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+                return o + d * ((z - o.Z) / d.Z);
+            }
+            var start = OnPlane(points[0]);
+            var crateFace = OnPlane(rt.FindObject("Plank")!.Transform.Position);
+            // The replay's bare point lies on the plane of the touched face; the finger passes over it there.
+            var corner = OnPlane(new Vector3(0, 0.9f, points[0].Z));
+            Assert.True(points.Count > 5, $"{points.Count} points");
+            // The first entry is the touch on the post's face and the last the point recorded on the crate's surface,
+            // not samples of the plane.
+            foreach (var p in points.Skip(1).Take(points.Count - 2))
+            {
+                float off = MathF.Min(DistanceToSegment(p, start, corner), DistanceToSegment(p, corner, crateFace));
                 Assert.True(off < 0.002f, $"sample {p} is {off} off the drawn path");
             }
             Assert.NotNull(rt.FindObject("Rope_1"));

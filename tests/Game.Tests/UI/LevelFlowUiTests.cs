@@ -182,6 +182,40 @@ public class LevelFlowUiTests
         Assert.Equal(picture, run.View<LevelCompleteView>().frameObj!.GetComponent<OverlayImage>()!.picture);
     }
 
+    /// <summary>Level 12's partner has orange hair and a blue top; the card draws him so, not in the picture's own
+    /// colours. Every couple is read the same way: skin, hair, top, bottom of the walker, then of the partner.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    [InlineData(12)]
+    public void The_result_card_dresses_its_couple_as_the_level_dresses_its_own(int level)
+    {
+        using var run = new UiRun(new() { ["NextLevel"] = level, ["CurrentLevel"] = level }).UntilShown();
+        run.Game.WinGame();
+        run.RunTo(run.Now + 1.7);
+        var colors = run.View<LevelCompleteView>().frameObj!.GetComponent<OverlayImage>()!.pictureColors;
+        Color Part(SceneObject who, string part) =>
+            who.GetComponentsInChildren<MeshRenderer>(includeInactive: true).First(r => r.material.name == part).material.color;
+        var expected = new[] { run.Game.Mark!, run.Game.Katy! }
+            .SelectMany(who => OverlayPictures.CoupleFigureParts.Select(part => Part(who, part))).ToList();
+        Assert.Equal(expected, colors);
+        if (level == 12) Assert.Equal(new Color(0xe0 / 255f, 0x82 / 255f, 0x2f / 255f), colors[5], new ColorNear());
+    }
+
+    sealed class ColorNear : IEqualityComparer<Color>
+    {
+        public bool Equals(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.01f;
+        public int GetHashCode(Color c) => 0;
+    }
+
+    [Fact]
+    public void A_card_without_both_characters_keeps_the_pictures_own_colours()
+    {
+        using var run = new UiRun().UntilShown();
+        Assert.Empty(LevelCompleteView.CoupleColors(run.Game.Mark, null));
+        Assert.Empty(LevelCompleteView.CoupleColors(run.Game.Mark, new SceneObject(run.Runtime, "stranger")));
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]
