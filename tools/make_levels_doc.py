@@ -1,17 +1,26 @@
 #!/usr/bin/env python3
 """Builds docs/levels.md from docs/levels/NN.md and the opening-view screenshots that the window tests save in
 artifacts/levels/ (copied, shrunk, to docs/img/levels/). Run after `xvfb-run ... dotnet test tests/Window.Tests`."""
-import os, shutil, subprocess
+import json, os, shutil, subprocess
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SRC = os.path.join(ROOT, "docs", "levels")
 IMG = os.path.join(ROOT, "docs", "img", "levels")
 SHOTS = os.path.join(ROOT, "artifacts", "levels")
+BUILD = os.path.join(ROOT, "content", "scenes", "build.json")
+WORDS = "zero one two three four five six seven eight nine ten eleven twelve thirteen fourteen fifteen sixteen seventeen eighteen nineteen twenty".split()
+
+
+def level_count():
+    # every scene of the build list after the boot scene is a level
+    with open(BUILD) as f:
+        return len(json.load(f)["scenes"]) - 1
 
 
 def main():
     os.makedirs(IMG, exist_ok=True)
-    parts = ["# The thirteen levels\n",
+    count = level_count()
+    parts = [f"# The {WORDS[count] if count < len(WORDS) else count} levels\n",
              "Each level has one idea. The early ones teach one mechanic at a time; the replays that solve them (and the\n"
              "attempts that must fail) are in `tests/Levels.Tests/replays/`.\n",
              "Every level is also played by a corpus of attempts as a person draws them (`tests/Levels.Tests/Corpus/LevelCorpora.cs`,\n"
@@ -24,7 +33,7 @@ def main():
              "start's tie point. Two level rules build on the ropes' own records: a level may list wheels a right rope must run\n"
              "over (`InputController.ropeGuides`, level 3), and a per-rope entry may name the two objects its rope joins\n"
              "(`RopeData.ends`, level 8). The opening views are taken while the tie-able objects glow.\n"]
-    for n in range(1, 14):
+    for n in range(1, count + 1):
         md = os.path.join(SRC, f"{n:02d}.md")
         if not os.path.exists(md):
             parts.append(f"## Level {n}\n\nNot built yet: the scene is still a placeholder.\n")

@@ -13,15 +13,15 @@ public static class ContentCheck
     /// <summary>Components every level scene holds exactly one of, for the level to be played.</summary>
     static readonly Type[] levelSingletons = [typeof(gameManager), typeof(InputController), typeof(UIController), typeof(cameraManager), typeof(HapticController)];
 
-    /// <summary>What the game needs of the build list beyond each scene reading well: the boot scene and the levels
-    /// the progression counts through, each level with its camera and its one game manager, input, UI, camera
+    /// <summary>What the game needs of the build list beyond each scene reading well: the boot scene and at least two
+    /// levels (the progression counts through as many as the list holds), each level with its camera and its one game manager, input, UI, camera
     /// director and haptics. One "FILE: problem" line each; scenes that do not read are left to their own errors.</summary>
     public static List<string> GameRequirements(ContentLibrary content)
     {
         var lines = new List<string>();
-        int levels = content.SceneCount - 1, needed = BKConstant.LevelScenes;
+        int levels = content.SceneCount - 1, needed = BKConstant.MinimumLevels;
         if (levels < needed)
-            lines.Add($"{ContentLibrary.BuildListFile}: lists {levels} level scene{(levels == 1 ? "" : "s")} after the boot scene; the game plays {needed} (build index 1 to {needed})");
+            lines.Add($"{ContentLibrary.BuildListFile}: lists {levels} level scene{(levels == 1 ? "" : "s")} after the boot scene; the game needs at least {needed} (the random order after the last level draws another)");
         for (int i = 1; i < content.SceneCount; i++)
         {
             PreparedContent scene;

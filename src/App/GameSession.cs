@@ -23,7 +23,7 @@ public sealed record SessionOptions
     public string? PrefsPath { get; init; }
 }
 
-/// <summary>Builds a runtime that runs the game: content, game types, fresh game statics, and the boot scene.</summary>
+/// <summary>Builds a runtime that runs the game: content, game types, a fresh game run, and the boot scene.</summary>
 public static class GameSession
 {
     public const float FrameStep = 1f / 60f;
@@ -33,23 +33,18 @@ public static class GameSession
         var content = o.Library ?? OpenContent(o.ContentDir);
         if (o.Level is int lvl && (lvl < 1 || lvl >= content.SceneCount))
             throw new UsageException($"--level: {lvl} is not a level of {o.ContentDir} (1 to {content.SceneCount - 1})");
-        GameStatics.ResetForNewRun();
-        var runtime = new Runtime(new RuntimeOptions
+        // the level count follows the build list, so a pack goes on to random levels of its own after its last one
+        var runtime = GameRunState.NewRuntime(new RuntimeOptions
         {
             DataDir = o.DataDir,
             Seed = o.Seed ?? Environment.TickCount,
             LogToStdout = o.LogToStdout,
             StrictErrors = o.StrictErrors,
             PrefsPath = o.PrefsPath,
-        });
-        // the level count follows the build list, so a pack goes on to random levels of its own after its last one
-        if (o.Library != null)
-        {
-            BKConstant.TotalLevels = BKConstant.ActualLevelNumber = content.SceneCount - 1;
-            // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
-            if (!runtime.Prefs.HasKey(UIController.TutorialCompleteKey)) runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);
-        }
-        runtime.Scenes.Source = content;
+        }, content);
+        // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
+        if (o.Library != null && !runtime.Prefs.HasKey(UIController.TutorialCompleteKey))
+            runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);
         runtime.SetService(content);
         runtime.Input.Overlay = new OverlayInput(runtime);
         LoadFailureNotice.Attach(runtime);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ElementRelated;
+using Heartstrings.Benchmarks;
 using Heartstrings.Engine;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;

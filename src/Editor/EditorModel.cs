@@ -68,7 +68,7 @@ public sealed class EditorModel
     {
         if (prefabCache.TryGetValue(name, out var cached)) return cached;
         JsonObject? root = null;
-        if (ContentReaderNames.IsPrefabName(name))
+        if (ContentReader.IsValidPrefabName(name))
         {
             var path = Path.Combine(ContentFolder, "prefabs", name + ".json");
             try { root = SceneJson.Parse(File.ReadAllText(path), "prefabs/" + name + ".json") as JsonObject; }
@@ -424,10 +424,4 @@ public sealed class EditorModel
             if (Document.At(path) is { } o && LevelDocument.Components(o) is { } comps && index >= 0 && index < comps.Count) comps.RemoveAt(index);
         });
     }
-}
-
-static class ContentReaderNames
-{
-    public static bool IsPrefabName(string name) =>
-        name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != "..";
 }

@@ -24,14 +24,14 @@ sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
     float musicVolume = 1f;
     bool ready, paused, disposed;
 
-    RaylibAudioSink(GameLog log)
+    RaylibAudioSink(GameLog log, ISoundBank? sounds)
     {
         this.log = log;
-        making = Task.Run(SoundSynth.MakeAll);
+        making = Task.Run(() => sounds?.MakeAll() ?? new List<SoundClip>());
     }
 
-    /// <summary>Opens the audio device; null, with one log line, where there is none.</summary>
-    public static RaylibAudioSink? Open(GameLog log)
+    /// <summary>Opens the audio device for the bank's sounds; null, with one log line, where there is none.</summary>
+    public static RaylibAudioSink? Open(GameLog log, ISoundBank? sounds)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -40,7 +40,7 @@ sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        return new RaylibAudioSink(log);
+        return new RaylibAudioSink(log, sounds);
     }
 
     /// <summary>Milliseconds the sounds took to make, once they are ready.</summary>

@@ -272,7 +272,7 @@ public static class WindowHost
             place.Restore(saved, options.StartFullscreen, show: !options.Hidden);
             if (options.Audio)
             {
-                sink = RaylibAudioSink.Open(runtime.Log);
+                sink = RaylibAudioSink.Open(runtime.Log, audio.Bank);
                 if (sink != null) audio.Sink = sink;
             }
             options.Stats.AudioDevice = sink != null;

@@ -17,16 +17,14 @@ sealed class FakeScenes : ISceneSource
     }
 }
 
-/// <summary>One headless game on the test's thread, with the game's statics reset.</summary>
+/// <summary>One headless game on the test's thread, a run of its own.</summary>
 sealed class GameRun : IDisposable
 {
     public const float Step = 1f / 60f;
 
     public GameRun(int seed = 1, string? dataDir = null)
     {
-        Runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = seed, DataDir = dataDir });
-        GameStatics.ResetForNewRun();
-        Runtime.Scenes.Source = new FakeScenes();
+        Runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = seed, DataDir = dataDir }, new FakeScenes());
     }
 
     public Runtime Runtime { get; }

@@ -29,7 +29,8 @@ public class GameStateTests
         var next = NewManager(run);
         Assert.Same(next, gameManager.instance);
 
-        GameStatics.ResetForNewRun();
+        // the next run on this thread starts without one
+        using var later = new GameRun();
         Assert.Null(gameManager.instance);
     }
 
@@ -52,10 +53,12 @@ public class GameStateTests
 
         Assert.Equal(new[] { "a:LEVELSTART<NONE", "b:LEVELSTART<NONE", "b:PLAYING<LEVELSTART" }, rec.Calls);
 
-        GameStatics.ResetForNewRun();
-        gm.PauseGame();
+        // the handlers belong to their run: the next run's manager does not reach them
+        using var later = new GameRun();
+        var next = NewManager(later);
+        next.PauseGame();
         Assert.Equal(3, rec.Calls.Count);
-        Assert.Equal(GameState.PAUSE, gm.GameState);
+        Assert.Equal(GameState.PAUSE, next.GameState);
     }
 
     [Fact]

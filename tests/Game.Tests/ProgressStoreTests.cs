@@ -110,26 +110,31 @@ public class ProgressStoreTests
     [Fact]
     public void The_record_is_written_as_compact_json_and_read_back()
     {
-        using var run = new GameRun();
-        BKConstant.SaveLevelData();
-        Assert.Equal("{\"levelDataList\":[]}", run.LevelInfo);
-        Assert.Equal("level info{\"levelDataList\":[]}", run.Log[^1]);
-
-        BKConstant.CountAttempt(1);
-        run.LoadScene(1);
-        Assert.Equal(2, BKConstant.GetNextLevel());
-        BKConstant.LoadedLevel = 1;
-        BKConstant.ReplayLevel();
+        using var dir = new TempDir();
         const string expected = "{\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":2},{\"levelNo\":2,\"numAttempt\":1}]}";
-        Assert.Equal(expected, run.LevelInfo);
-        Assert.Equal("level info" + expected, run.Log[^1]);
+        using (var run = new GameRun(dataDir: dir.Path))
+        {
+            BKConstant.SaveLevelData();
+            Assert.Equal("{\"levelDataList\":[]}", run.LevelInfo);
+            Assert.Equal("level info{\"levelDataList\":[]}", run.Log[^1]);
 
-        GameStatics.ResetForNewRun();
+            BKConstant.CountAttempt(1);
+            run.LoadScene(1);
+            Assert.Equal(2, BKConstant.GetNextLevel());
+            BKConstant.LoadedLevel = 1;
+            BKConstant.ReplayLevel();
+            Assert.Equal(expected, run.LevelInfo);
+            Assert.Equal("level info" + expected, run.Log[^1]);
+        }
+
+        // the next run of the app reads it from the saved file
+        using var next = new GameRun(dataDir: dir.Path);
+        Assert.Null(BKConstant.levelInfo);
         BKConstant.LoadSavedLevelData();
         Assert.Equal(2, BKConstant.CheckLevelExists(1)!.numAttempt);
         Assert.Equal(1, BKConstant.CheckLevelExists(2)!.numAttempt);
         Assert.Null(BKConstant.CheckLevelExists(3));
-        Assert.Equal("level info" + expected, run.Log[^1]);
+        Assert.Equal("level info" + expected, next.Log[^1]);
     }
 
     [Fact]
@@ -237,29 +242,5 @@ public class ProgressStoreTests
         BKConstant.SetHapticStatus(false);
         Assert.False(BKConstant.hapticOn);
         Assert.Equal(0, run.Prefs.GetInt("hapticOn", -1));
-    }
-
-    [Fact]
-    public void Reset_restores_the_starting_values()
-    {
-        using var run = new GameRun();
-        BKConstant.LoadedLevel = 9;
-        BKConstant.StartLoadingRandomLevels = true;
-        BKConstant.ActualLevelNumber = 40;
-        BKConstant.hasCheckedSavedLevelLogic = true;
-        BKConstant.scoreAmount = 5;
-        BKConstant.hapticOn = true;
-        BKConstant.CountAttempt(2);
-
-        GameStatics.ResetForNewRun();
-
-        Assert.Null(BKConstant.levelInfo);
-        Assert.Equal("CurrentLevel", BKConstant.CurrentLevel);
-        Assert.Equal("hapticOn", BKConstant.HapticOnStatus);
-        Assert.False(BKConstant.StartLoadingRandomLevels);
-        Assert.Equal((13, 1, 1, 1, 13), (BKConstant.TotalLevels, BKConstant.LoadedLevel, BKConstant.NextLevel, BKConstant.LevelToLoad, BKConstant.ActualLevelNumber));
-        Assert.False(BKConstant.hasCheckedSavedLevelLogic);
-        Assert.Equal(0, BKConstant.scoreAmount);
-        Assert.False(BKConstant.hapticOn);
     }
 }

@@ -9,7 +9,8 @@ namespace Heartstrings.Levels.Tests;
 /// level that goes bad while the game runs is reported on the overlay and the game goes back to where it was.</summary>
 public class BadContentTests
 {
-    static string CopyContent()
+    /// <summary>A copy of the shipped content in a temporary folder, to break or add to.</summary>
+    internal static string CopyContent()
     {
         string to = Path.Combine(Path.GetTempPath(), "hs-content-" + Guid.NewGuid().ToString("N")[..10]);
         string from = ReplayRunner.Content;
@@ -104,7 +105,8 @@ public class BadContentTests
     /// before it starts (exit 2, one line: validate's first).</summary>
     [Theory]
     [InlineData("no fonts folder", "fonts/Comfortaa-Bold.ttf: font file not found")]
-    [InlineData("only the boot scene", "scenes/build.json: lists 0 level scenes after the boot scene; the game plays 13")]
+    [InlineData("only the boot scene", "scenes/build.json: lists 0 level scenes after the boot scene; the game needs at least 2")]
+    [InlineData("a single level", "scenes/build.json: lists 1 level scene after the boot scene; the game needs at least 2")]
     [InlineData("a level without a camera", "scenes/level03.json: the level has no Camera")]
     [InlineData("a level without a game manager", "scenes/level03.json: the level has no gameManager; it needs exactly one")]
     [InlineData("rope lengths the wrong way round", "InputController.ropeDatas[0].minRopeLength: 2.5 is above maxRopeLength 1.25; the range is empty")]
@@ -119,6 +121,7 @@ public class BadContentTests
         {
             case "no fonts folder": Directory.Delete(Path.Combine(content, "fonts"), true); break;
             case "only the boot scene": File.WriteAllText(Path.Combine(content, "scenes/build.json"), "{ \"scenes\": [\"boot.json\"] }"); break;
+            case "a single level": File.WriteAllText(Path.Combine(content, "scenes/build.json"), "{ \"scenes\": [\"boot.json\", \"level01.json\"] }"); break;
             case "a level without a camera":
                 EditObject(content, "scenes/level03.json", "camera", _ => false);
                 break;

@@ -130,8 +130,9 @@ public class BonusPackTests
     public void After_the_last_level_the_card_offers_the_bonus_levels_which_keep_their_own_progress()
     {
         string data = PackFixture.Temp("door");
-        File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "version": 1, "values": { "NextLevel": { "int": 13 }, "CurrentLevel": { "int": 13 } } }""");
-        var win = File.ReadAllText(Path.Combine(ReplayRunner.Replays, "level13-win.json"));
+        int last = ReplayRunner.LevelCount;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "version": 1, "values": { "NextLevel": { "int": {{last}} }, "CurrentLevel": { "int": {{last}} } } }""");
+        var win = File.ReadAllText(Path.Combine(ReplayRunner.Replays, $"level{last:00}-win.json"));
         var root = System.Text.Json.Nodes.JsonNode.Parse(win)!;
         root["steps"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse("""{ "wait": 3 }"""));
         root["steps"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse($$"""{ "press": "{{BonusDoor.ButtonName}}" }"""));

@@ -6,7 +6,7 @@ using _Quillmoor._Scripts.ViewRelated;
 
 namespace Heartstrings.Levels.Tests;
 
-/// <summary>A seeded campaign through the thirteen levels from a fresh start, played by someone who presses, drags and
+/// <summary>A seeded campaign through the levels from a fresh start, played by someone who presses, drags and
 /// types at random on every screen: the levels, the result card after a win and the try-again card after a failure.
 /// Now and then an attempt follows the level's winning replay (with random input mixed in), so the campaign moves on.
 /// Checked on every frame: hearts rise only by a win's award; once a win is saved, NextLevel and the hearts do not
@@ -25,7 +25,7 @@ public class CampaignFuzzTests
         var r = Campaign(BaseSeed + run * 7919);
         Assert.True(r.Problem == null, r.Problem);
         // The fuzz went through the campaign and played on every screen: levels, win cards and try-again cards.
-        Assert.True(r.LevelsWon >= 13, $"seed {r.Seed}: only {r.LevelsWon} levels won in {r.Frames} frames");
+        Assert.True(r.LevelsWon >= ReplayRunner.LevelCount, $"seed {r.Seed}: only {r.LevelsWon} levels won in {r.Frames} frames");
         Assert.True(r.Gestures.Count == 3 && r.Gestures.Values.All(n => n > 0),
             $"seed {r.Seed}: gestures by screen: {string.Join(", ", r.Gestures.Select(g => $"{g.Key} {g.Value}"))}");
     }
@@ -57,6 +57,7 @@ public class CampaignFuzzTests
         int frame = 0;
         var gestures = new Dictionary<string, int>();
         var won = new HashSet<int>();
+        int levels = ReplayRunner.LevelCount;
         string? problem = null;
         Attempt? attempt = null, previous = null;
         var built = new HashSet<RopeActor>();
@@ -108,7 +109,7 @@ public class CampaignFuzzTests
                     // Half the attempts follow the winning replay, noise and all.
                     if (wins.TryGetValue(attempt.BuildIndex, out var replay) && rnd.NextDouble() < 0.55)
                         driver = new ReplayDriver(rt, replay, attempt.BuildIndex);
-                    if (won.Count >= 13) break;
+                    if (won.Count >= levels) break;
                 }
 
                 // ---- input: the replay, plus random gestures (fewer while a replay plays)

@@ -12,7 +12,7 @@ namespace Heartstrings.Levels.Tests;
 /// <c>FuzzTests.Storm(level, seed, events)</c> to see it again (or set HEARTSTRINGS_FUZZ_SEED to try other seeds).</summary>
 public class FuzzTests
 {
-    /// <summary>Pointer events (down, move, up) per level: 13 levels give 20,800 a run.</summary>
+    /// <summary>Pointer events (down, move, up) per level.</summary>
     const int EventsPerLevel = 1600;
 
     static int BaseSeed => int.TryParse(Environment.GetEnvironmentVariable("HEARTSTRINGS_FUZZ_SEED"), out int s) ? s : 9001;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstrings.App;
+using Heartstrings.Benchmarks;
 using Heartstrings.Engine;
 
 namespace Heartstrings.Levels.Tests;
@@ -9,7 +10,7 @@ public class GameProbeTests
 {
     static (Runtime Rt, RopeSolver Solver, Transform A, Transform B) Scene()
     {
-        var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
+        var rt = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         RopeSolver solver = null!;
         Transform a = null!, b = null!;
         rt.BuildAndWake(() =>

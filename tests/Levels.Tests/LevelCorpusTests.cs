@@ -7,7 +7,7 @@ namespace Heartstrings.Levels.Tests;
 /// out the level's prop and extra ropes lose, within seconds of Play.</summary>
 public class LevelCorpusTests
 {
-    public static TheoryData<int> Levels() => new(Enumerable.Range(1, 13).Where(l => LevelCorpora.For(l).Count > 0));
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, ReplayRunner.LevelCount).Where(l => LevelCorpora.For(l).Count > 0));
 
     [Theory]
     [MemberData(nameof(Levels))]

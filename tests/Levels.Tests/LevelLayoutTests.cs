@@ -13,7 +13,7 @@ public class LevelLayoutTests
     // A finger a little off an object still picks it; that reach must not end on a button.
     const float Margin = 20f;
 
-    public static TheoryData<int> Levels() => new(Enumerable.Range(1, 13));
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, ReplayRunner.LevelCount));
 
     /// <summary>Screen rectangles of the overlay's buttons, texts (as wide as their letters roughly run) and panels,
     /// once the level's opening overlay (tutorial hint included) is up.</summary>

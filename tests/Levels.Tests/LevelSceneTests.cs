@@ -16,7 +16,7 @@ public class LevelSceneTests
         }
     }
 
-    public static TheoryData<int> Levels() => new(Enumerable.Range(1, 13));
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, ReplayRunner.LevelCount));
 
     [Theory]
     [MemberData(nameof(Levels))]

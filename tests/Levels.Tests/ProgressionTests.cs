@@ -5,57 +5,97 @@ using _Quillmoor._Scripts.ViewRelated;
 
 namespace Heartstrings.Levels.Tests;
 
-/// <summary>All thirteen levels in one run, as a player goes through them: each won (by its winning replay where the level
-/// has one), Next pressed, then the first random level.</summary>
+/// <summary>Every level in one run, as a player goes through them: each won (by its winning replay where the level has
+/// one), Next pressed, then the first random level; and a level added to the build list joins the order.</summary>
 public class ProgressionTests
 {
-    [Fact]
-    public void Thirteen_levels_in_a_row_then_the_first_random_one()
+    static Dictionary<int, ReplayFile> Wins()
     {
-        string data = Path.Combine(Path.GetTempPath(), "hs-progress-" + Guid.NewGuid().ToString("N")[..10]);
         var wins = ReplayRunner.ReplayFiles().Where(f => f.EndsWith("-win.json"))
             .ToDictionary(f => int.Parse(f.AsSpan(5, 2)), f => ReplayRunner.Load(f));
         Assert.True(wins.Count > 0, $"no winning replays in {ReplayRunner.Replays}");
-        var labels = new List<string>();
+        return wins;
+    }
+
+    [Fact]
+    public void Every_level_in_a_row_then_the_first_random_one()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hs-progress-" + Guid.NewGuid().ToString("N")[..10]);
+        int levels = ReplayRunner.LevelCount;
+        List<(int Level, string Label)> played;
         using (var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, DataDir = data, Seed = 3, StrictErrors = true }))
         {
-            for (int played = 0; played < 14; played++)
-            {
-                int level = rt.Scenes.ActiveBuildIndex;
-                Until(rt, () => rt.Scenes.ActiveBuildIndex >= 1 && gameManager.instance is { GameState: GameState.LEVELSTART }, 5, "level start");
-                level = rt.Scenes.ActiveBuildIndex;
-                Frames(rt, 70); // the overlay comes up a second after the level starts
-                labels.Add(rt.FindFirst<GameplayView>()!.levelText!.text);
-                if (played == 13) break;
-
-                if (wins.TryGetValue(level, out var replay))
-                {
-                    var driver = new ReplayDriver(rt, replay, level);
-                    while (!driver.Finished && gameManager.instance!.GameState != GameState.LEVELCOMPLET)
-                    {
-                        driver.BeforeFrame(GameSession.FrameStep);
-                        rt.Frame(GameSession.FrameStep);
-                    }
-                    Assert.Null(driver.Error);
-                }
-                else gameManager.instance!.WinGame();
-                Until(rt, () => gameManager.instance!.GameState == GameState.LEVELCOMPLET, 30, $"level {level} complete");
-                Until(rt, () => rt.FindObject("Next") is { ActiveInHierarchy: true }, 5, "the Next button");
-                Frames(rt, 40);
-                rt.FindObject("Next")!.GetComponent<PressControl>()!.Press();
-                Until(rt, () => rt.Scenes.ActiveBuildIndex != level || gameManager.instance!.GameState == GameState.NONE, 5, "the next level");
-            }
-            Assert.Equal(130, BKConstant.scoreAmount);
+            played = PlayOn(rt, levels, Wins());
+            Assert.Equal(10 * levels, BKConstant.scoreAmount);
             Assert.Empty(rt.Errors);
             AnalyticsLog.Get(rt).Flush();
         }
-        Assert.Equal(Enumerable.Range(1, 14).Select(n => "LEVEL" + n), labels);
+        Assert.Equal(Enumerable.Range(1, levels + 1).Select(n => "LEVEL" + n), played.Select(p => p.Label));
         var events = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
-        for (int n = 1; n <= 13; n++)
+        for (int n = 1; n <= levels; n++)
         {
             Assert.Contains(events, l => l.Contains("\"Start:Level" + n + "\"") || l.Contains("\"Level" + n + "\""));
             Assert.Contains(events, l => l.Contains("\"Complete:Level" + n + "\"") || l.Contains("\"LevelComplete" + n + "\""));
         }
+    }
+
+    [Fact]
+    public void A_level_added_with_its_scene_file_and_build_list_line_validates_and_is_played_in_order()
+    {
+        // a copy of the first level as the new last one: nothing else is touched
+        string content = BadContentTests.CopyContent();
+        int last = ReplayRunner.LevelCount, added = last + 1;
+        string file = $"level{added:00}.json";
+        File.Copy(Path.Combine(content, "scenes", "level01.json"), Path.Combine(content, "scenes", file));
+        string list = Path.Combine(content, "scenes", "build.json");
+        var build = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(list))!;
+        build["scenes"]!.AsArray().Add(file);
+        File.WriteAllText(list, build.ToJsonString());
+
+        Assert.Empty(GameSession.ContentErrors(GameSession.OpenContent(content)));
+        var wins = Wins();
+        wins[added] = wins[1];
+        using var rt = GameSession.Create(new SessionOptions { ContentDir = content, Seed = 3, ResumeAt = last, StrictErrors = true });
+        Assert.Equal(added, BKConstant.TotalLevels);
+        var played = PlayOn(rt, 2, wins);
+        Assert.Equal([(last, "LEVEL" + last), (added, "LEVEL" + added)], played.Take(2));
+        // then random mode, counting on from the new last level
+        Assert.InRange(played[2].Level, 1, last);
+        Assert.Equal("LEVEL" + (added + 1), played[2].Label);
+        Assert.Empty(rt.Errors);
+    }
+
+    /// <summary>Wins <paramref name="count"/> levels in a row from the one the run starts on, pressing Next after each,
+    /// and comes up on the one after: each level played with the label it showed.</summary>
+    static List<(int Level, string Label)> PlayOn(Runtime rt, int count, Dictionary<int, ReplayFile> wins)
+    {
+        var played = new List<(int, string)>();
+        for (int n = 0; n <= count; n++)
+        {
+            Until(rt, () => rt.Scenes.ActiveBuildIndex >= 1 && gameManager.instance is { GameState: GameState.LEVELSTART }, 5, "level start");
+            int level = rt.Scenes.ActiveBuildIndex;
+            Frames(rt, 70); // the overlay comes up a second after the level starts
+            played.Add((level, rt.FindFirst<GameplayView>()!.levelText!.text));
+            if (n == count) break;
+
+            if (wins.TryGetValue(level, out var replay))
+            {
+                var driver = new ReplayDriver(rt, replay, level);
+                while (!driver.Finished && gameManager.instance!.GameState != GameState.LEVELCOMPLET)
+                {
+                    driver.BeforeFrame(GameSession.FrameStep);
+                    rt.Frame(GameSession.FrameStep);
+                }
+                Assert.Null(driver.Error);
+            }
+            else gameManager.instance!.WinGame();
+            Until(rt, () => gameManager.instance!.GameState == GameState.LEVELCOMPLET, 30, $"level {level} complete");
+            Until(rt, () => rt.FindObject("Next") is { ActiveInHierarchy: true }, 5, "the Next button");
+            Frames(rt, 40);
+            rt.FindObject("Next")!.GetComponent<PressControl>()!.Press();
+            Until(rt, () => rt.Scenes.ActiveBuildIndex != level || gameManager.instance!.GameState == GameState.NONE, 5, "the next level");
+        }
+        return played;
     }
 
     static void Frames(Runtime rt, int n)

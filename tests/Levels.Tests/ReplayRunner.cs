@@ -20,6 +20,8 @@ public static class ReplayRunner
 
     public static string Content => Path.Combine(Root, "content");
     public static string Replays => Path.Combine(Root, "tests", "Levels.Tests", "replays");
+    /// <summary>The shipped levels: every scene of the build list after the boot scene.</summary>
+    public static int LevelCount => GameSession.OpenContent(Content).SceneCount - 1;
     public static readonly string[] StateNames = Enum.GetNames<GameState>();
 
     /// <summary>What a run ended in. Times are real seconds of the run (unscaled), null when it never happened.

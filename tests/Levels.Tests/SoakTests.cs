@@ -2,7 +2,7 @@ using Heartstrings.App;
 
 namespace Heartstrings.Levels.Tests;
 
-/// <summary>A shortened soak: 60 levels through the real progression (13 in order, then random), with a failed and
+/// <summary>A shortened soak: 60 levels through the real progression (the levels in order, then random), with a failed and
 /// retried attempt every fourth level. The full 500 levels run from `heartstrings bench --soak`.</summary>
 public class SoakTests
 {
@@ -16,7 +16,7 @@ public class SoakTests
         });
         Assert.True(r.Ok, r.ClosingLine + "\n" + string.Join("\n", r.Errors.Take(10)));
         Assert.Equal(60, r.Levels);
-        Assert.Equal(47, r.RandomLevels);
+        Assert.Equal(60 - ReplayRunner.LevelCount, r.RandomLevels);
         Assert.Equal(15, r.FailedAttempts);
         Assert.Equal(15, r.Retries);
         // No memory check here: the managed heap is shared with the tests running beside this one, so its growth says

@@ -55,7 +55,7 @@ public class CharacterWindowTests
         return new Stage { Runtime = runtime, Camera = cam, Content = content };
     }
 
-    static Runtime NewRuntime() => new(new RuntimeOptions { StrictErrors = true, Seed = 1 });
+    static Runtime NewRuntime() => GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
     /// <summary>Runs the window until <paramref name="seconds"/> with actions at given game times; saves the shots.</summary>
     void Run(Runtime runtime, double seconds, (double At, Action Do)[] script, params (double, string)[] shots)

@@ -19,8 +19,9 @@ public class CoupleWindowTests
         public bool Taken;
     }
 
-    /// <summary>Boots the game into level 1, plays its winning replay (the rope, then Play), and takes the shots.</summary>
-    void Play(string name, Action<gameManager>? beforePlay, Action<Runtime, gameManager>? eachFrame, double seconds, params Shot[] shots)
+    /// <summary>Boots the game into level 1, plays its winning replay (the rope, then Play), and takes the shots; gives
+    /// the level's manager as the run left it.</summary>
+    gameManager Play(string name, Action<gameManager>? beforePlay, Action<Runtime, gameManager>? eachFrame, double seconds, params Shot[] shots)
     {
         string data = Path.Combine(Path.GetTempPath(), "hs-couple-" + Guid.NewGuid().ToString("N")[..8]);
         string content = Path.Combine(TestScene.RepoRoot(), "content");
@@ -74,6 +75,7 @@ public class CoupleWindowTests
             output.WriteLine($"{s.File}: {warm} figure samples");
             Assert.True(warm > 400, $"{s.File}: hardly any figure on screen ({warm} figure samples)");
         }
+        return Gm;
     }
 
     /// <summary>Samples near the colours of the boy's shirt, jeans and hair and the girl's dress; the sky, the ground and
@@ -106,16 +108,16 @@ public class CoupleWindowTests
     [WindowFact]
     public void The_proposal_with_a_ring_box()
     {
-        Play("proposal", gm => { gm.collectedFlower = true; gm.currentItemType = PickUpItemType.RINGBOX; }, null, 12,
+        var gm = Play("proposal", gm => { gm.collectedFlower = true; gm.currentItemType = PickUpItemType.RINGBOX; }, null, 12,
             new Shot("couple-propose.png", _ => Gm.MarkAnim!.CurrentState == "Propose", 0.9));
-        Assert.True(Gm.Mark!.FindChild("ringItem")!.ActiveSelf);
+        Assert.True(gm.Mark!.FindChild("ringItem")!.ActiveSelf);
     }
 
     [WindowFact]
     public void A_limp_boy_after_a_hit()
     {
         bool dropped = false;
-        Play("hit", null, (rt, gm) =>
+        var last = Play("hit", null, (rt, gm) =>
         {
             if (dropped || !gm.walk || gm.Mark!.Transform.Position.X < -0.9f) return;
             dropped = true;
@@ -130,6 +132,6 @@ public class CoupleWindowTests
                 crate.AddComponent<Rigidbody>().mass = 3f;
             });
         }, 12, new Shot("couple-ragdoll.png", _ => Gm.GameState == GameState.LEVELFAIL, 1.6));
-        Assert.False(Gm.Mark!.GetComponent<ActiveRagdoll>()!.Alive);
+        Assert.False(last.Mark!.GetComponent<ActiveRagdoll>()!.Alive);
     }
 }

@@ -74,8 +74,7 @@ public class HazardWindowTests
     [WindowFact]
     public void A_fire_burns_warmly_until_the_bucket_puts_it_out_and_leaves_it_grey()
     {
-        using var runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        using var runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         Stage(new Vector3(0, 1.3f, -6f), new Vector3(6, 0, 0));
         var fire = Place("fire", new Vector3(0, 0, 0)).GetComponent<FireArea>()!;
         var crate = Place("crate", new Vector3(-1.3f, 0, 0.4f));
@@ -107,8 +106,7 @@ public class HazardWindowTests
     [WindowFact]
     public void A_falling_rock_breaks_the_glass_pane_into_flying_shards()
     {
-        using var runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        using var runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         // Turned a little, so the pane shows its face rather than its edge.
         Stage(new Vector3(-3.2f, 1.6f, -5.6f), new Vector3(6, 30, 0));
         var pane = Place("glass_pane", Vector3.Zero).GetComponent<BreakableItem>()!;
@@ -137,8 +135,7 @@ public class HazardWindowTests
     [WindowFact]
     public void A_released_lift_lands_in_a_puff_of_dust()
     {
-        using var runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        using var runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         Stage(new Vector3(0, 1.6f, -6.5f), new Vector3(6, 0, 0));
         var liftObj = Place("lift", new Vector3(0, 3.4f, 0));
         var lift = liftObj.GetComponent<LiftElement>()!;

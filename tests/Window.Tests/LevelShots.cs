@@ -103,19 +103,21 @@ public class LevelShots
         Assert.True(saved, $"{replayFile}: the level never failed");
     }
 
-    [WindowFact] public void Level01_bridge() => Shoot(1, 3.2);
     [WindowFact] public void Level01_failure_view_into_the_pit() => ShootFailure("level01-fail-norope.json");
     [WindowFact] public void Level02_failure_view() => ShootFailure("level02-fail-norope.json");
-    [WindowFact] public void Level02_balloon() => Shoot(2, 3.2);
-    [WindowFact] public void Level03_lift() => Shoot(3, 3.2);
-    [WindowFact] public void Level04_fire() => Shoot(4, 3.0);
-    [WindowFact] public void Level05_flower() => Shoot(5, 3.0);
-    [WindowFact] public void Level06_glass() => Shoot(6, 3.0);
-    [WindowFact] public void Level07_checkpoint() => Shoot(7, 2.7);
-    [WindowFact] public void Level08_two_ropes() => Shoot(8, 3.0);
-    [WindowFact] public void Level09_platform() => Shoot(9, 3.0);
-    [WindowFact] public void Level10_swing_and_spin() => Shoot(10, 2.7);
-    [WindowFact] public void Level11_ring_cart() => Shoot(11, 2.7);
-    [WindowFact] public void Level12_across_the_water() => Shoot(12, 2.7);
-    [WindowFact] public void Level13_finale() => Shoot(13, 2.7);
+
+    /// <summary>Game seconds of a level's shot where the usual 3 s do not suit it: the first levels' tutorial hand is
+    /// mid-drag a little later, the later levels' objects glow a little sooner.</summary>
+    static readonly Dictionary<int, double> shotAt = new()
+    {
+        [1] = 3.2, [2] = 3.2, [3] = 3.2, [7] = 2.7, [10] = 2.7, [11] = 2.7, [12] = 2.7, [13] = 2.7,
+    };
+
+    /// <summary>Every level of the build list.</summary>
+    public static TheoryData<int> Levels() =>
+        new(Enumerable.Range(1, GameSession.OpenContent(Path.Combine(TestScene.RepoRoot(), "content")).SceneCount - 1));
+
+    [WindowTheory]
+    [MemberData(nameof(Levels))]
+    public void Opening_view(int level) => Shoot(level, shotAt.GetValueOrDefault(level, 3.0));
 }

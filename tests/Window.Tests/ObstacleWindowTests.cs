@@ -131,8 +131,7 @@ public class ObstacleWindowTests
     [WindowFact]
     public void The_blinking_obstacle_is_plainly_highlighted_while_the_pendulum_swings_and_boxes_fall()
     {
-        using var runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        using var runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         var scene = Build();
         string shot = TestScene.ArtifactPath("obstacles.png");
         string dark = TestScene.ArtifactPath("obstacles-unlit.png");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Heartstrings.Benchmarks;
 using Heartstrings.Engine;
 using Xunit.Abstractions;
 
@@ -20,8 +21,7 @@ public class RopeWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void A_draped_rope_is_drawn_as_a_round_textured_tube_and_the_preview_line_over_it()
     {
-        using var runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        using var runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         Camera cam = null!;
         RopeActor rope = null!;
         RopeRenderer look = null!;

@@ -1,62 +1,5 @@
 namespace Heartstrings.Engine;
 
-public enum AnimatorParameterKind { Trigger, Bool, Int, Float }
-
-/// <summary>A parameter a graph reads, by name and kind (one name may be both a trigger and a bool).</summary>
-public readonly record struct AnimatorParameter(string Name, AnimatorParameterKind Kind);
-
-/// <summary>The logic behind an animation controller: which state plays, and how it poses the object.
-/// One instance per <see cref="Animator"/>; registered by name so scene files can pick it.</summary>
-public abstract class AnimationGraph
-{
-    /// <summary>The state a fresh controller starts in.</summary>
-    public abstract string DefaultState { get; }
-
-    /// <summary>Called once when the controller is bound to its object.</summary>
-    public virtual void Bind(Animator animator) { }
-
-    /// <summary>Advances by dt seconds: reads parameters and triggers, changes state, poses the object.</summary>
-    public abstract void Evaluate(Animator animator, float dt);
-
-    /// <summary>True if the graph knows this state (Play of an unknown state is ignored).</summary>
-    public abstract bool HasState(string state);
-
-    /// <summary>The states the graph knows, for tools and checks.</summary>
-    public virtual IReadOnlyList<string> States => Array.Empty<string>();
-
-    /// <summary>The parameters the graph reads.</summary>
-    public virtual IReadOnlyList<AnimatorParameter> Parameters => Array.Empty<AnimatorParameter>();
-}
-
-public static class AnimationGraphs
-{
-    static readonly Dictionary<string, Func<AnimationGraph>> factories = new(StringComparer.Ordinal);
-    static readonly object gate = new();
-
-    static AnimationGraphs()
-    {
-        // The engine's own graphs are always there, so scene files can name them without game code registering them.
-        factories[TutorialHandGraph.Name] = static () => new TutorialHandGraph();
-        factories[CharacterGraph.BoyController] = static () => new CharacterGraph(CharacterStyle.Boy);
-        factories[CharacterGraph.GirlController] = static () => new CharacterGraph(CharacterStyle.Girl);
-    }
-
-    public static void Register(string name, Func<AnimationGraph> factory)
-    {
-        lock (gate) factories[name] = factory;
-    }
-
-    public static AnimationGraph? Create(string name)
-    {
-        lock (gate) return factories.TryGetValue(name, out var f) ? f() : null;
-    }
-
-    public static bool IsKnown(string name)
-    {
-        lock (gate) return factories.ContainsKey(name);
-    }
-}
-
 /// <summary>An animation controller: parameters (triggers, bools, integers, floats), a current state that can
 /// also be played directly, root motion on or off. Its graph does the posing.</summary>
 public sealed class Animator : Component
@@ -85,7 +28,7 @@ public sealed class Animator : Component
     void EnsureGraph()
     {
         if (Graph != null || string.IsNullOrEmpty(controller)) return;
-        Graph = AnimationGraphs.Create(controller);
+        Graph = AnimationGraphs.Get(Runtime).Create(controller);
         if (Graph == null) return;
         CurrentState = Graph.DefaultState;
         Graph.Bind(this);

@@ -2,10 +2,6 @@ using System.Reflection;
 
 namespace Heartstrings.Engine;
 
-/// <summary>Marks a private field as stored with the scene, so scene files may set it.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class StoredAttribute : Attribute { }
-
 /// <summary>Marks a reference the scene must set: a scene file that leaves it out or null does not load.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RequiredAttribute : Attribute { }

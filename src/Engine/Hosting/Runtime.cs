@@ -107,6 +107,9 @@ public sealed class Runtime : IDisposable
     public List<string> Errors { get; } = new();
     /// <summary>Services of other layers (haptics, analytics, audio), found by type.</summary>
     public Dictionary<Type, object> Services { get; } = new();
+    /// <summary>The per-run state of the game on this runtime, kept here so that it lives and ends with the runtime; the
+    /// engine never looks inside.</summary>
+    public object? RunState { get; set; }
 
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> ComponentsInOrder => components;

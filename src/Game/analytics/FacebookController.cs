@@ -7,9 +7,7 @@ namespace Scripts.ControllerRelated;
 /// <summary>Activates the app with Facebook and offers level events a scene may bind.</summary>
 public class FacebookController : Component
 {
-    [ThreadStatic] public static FacebookController? Instance;
-
-    internal static void ResetForNewRun() => Instance = null;
+    public static FacebookController? Instance { get => GameRunState.Current.facebook; set => GameRunState.Current.facebook = value; }
 
     Action<bool>? onPause;
     Action? onInitComplete;

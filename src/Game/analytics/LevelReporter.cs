@@ -7,9 +7,16 @@ using Heartstrings.Engine;
 public abstract class LevelReporter<T> : Component where T : LevelReporter<T>
 {
     /// <summary>The live copy.</summary>
-    [ThreadStatic] public static T? Instance;
-
-    internal static void ResetForNewRun() => Instance = null;
+    public static T? Instance
+    {
+        get => GameRunState.Current.levelReporters.TryGetValue(typeof(T), out var live) ? (T)live : null;
+        set
+        {
+            var live = GameRunState.Current.levelReporters;
+            if (value == null) live.Remove(typeof(T));
+            else live[typeof(T)] = value;
+        }
+    }
 
     Action<GameState, GameState>? handler;
 

@@ -7,9 +7,7 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 public class HapticController : Component
 {
     /// <summary>The latest created haptic controller.</summary>
-    [ThreadStatic] public static HapticController? instance;
-
-    internal static void ResetForNewRun() => instance = null;
+    public static HapticController? instance { get => GameRunState.Current.hapticController; set => GameRunState.Current.hapticController = value; }
 
     [Stored] HapticKind typeSuccess = HapticKind.Selection;
     [Stored] HapticKind typeFailure = HapticKind.Selection;

@@ -8,9 +8,7 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 /// tick for each heart the counter adds, and the two switches (effects, music) with their overlay icons.</summary>
 public class SoundController : Component
 {
-    [ThreadStatic] public static SoundController? instance;
-
-    internal static void ResetForNewRun() => instance = null;
+    public static SoundController? instance { get => GameRunState.Current.soundController; set => GameRunState.Current.soundController = value; }
 
     public OverlayImage? soundImg;
     public OverlayImage? musicImg;

@@ -12,9 +12,7 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 public class UIController : Component
 {
     /// <summary>The UI controller of the level scene now running.</summary>
-    [ThreadStatic] public static UIController? instance;
-
-    internal static void ResetForNewRun() => instance = null;
+    public static UIController? instance { get => GameRunState.Current.uiController; set => GameRunState.Current.uiController = value; }
 
     public const string TutorialCompleteKey = "TutorialComplete";
 

@@ -10,9 +10,7 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 public class cameraManager : Component
 {
     /// <summary>The camera director of the level scene now running.</summary>
-    [ThreadStatic] public static cameraManager? instance;
-
-    internal static void ResetForNewRun() => instance = null;
+    public static cameraManager? instance { get => GameRunState.Current.cameraManager; set => GameRunState.Current.cameraManager = value; }
 
     [Stored] bool runScript;
     public Transform? playerTransform;

@@ -10,7 +10,7 @@ public class HitDetect : Component
         var other = collision.Collider;
         if (!other.SceneObject.CompareTag("Head")) return;
         string boy = other.GetComponentInParent<PlayerElement>()?.SceneObject.Name ?? "";
-        string girl = HazardShims.NpcHolder(other)?.Name ?? "";
+        string girl = other.GetComponentInParent<NPCElement>()?.SceneObject.Name ?? "";
         Log.Write(boy + "obs hit=" + SceneObject.Name + ">>" + girl);
     }
 }

@@ -4,8 +4,8 @@ using System.Text.Json;
 using Heartstrings.Engine;
 
 /// <summary>The player's progress for the whole run: loaded and next level, attempts per level, score and haptics.
-/// Owns every preference key of the game. Per-run fields are thread-static because each thread runs its own game;
-/// <see cref="GameStatics.ResetForNewRun"/> gives them their starting values.</summary>
+/// Owns every preference key of the game. The fields live in the run's <see cref="GameRunState"/>, which gives them
+/// their starting values.</summary>
 public static class BKConstant
 {
     internal const string NextLevelKey = "NextLevel";
@@ -13,37 +13,27 @@ public static class BKConstant
     internal const string LastLevelFakeNameKey = "lastLevelFakeName";
     internal const string LevelInfoKey = "levelinfo";
     internal const string ScoreKey = "Score";
-    /// <summary>The level scenes the game plays through, after the boot scene in the build list.</summary>
-    public const int LevelScenes = 13;
+    /// <summary>The fewest level scenes a build list may hold: the random order after the last level draws a level
+    /// other than the one just played.</summary>
+    public const int MinimumLevels = 2;
 
-    [ThreadStatic] public static AllLevelInfo? levelInfo;
+    static GameRunState Run => GameRunState.Current;
+
+    public static AllLevelInfo? levelInfo { get => Run.levelInfo; set => Run.levelInfo = value; }
     /// <summary>The preference key of the current level number (the key, not the number).</summary>
     public static readonly string CurrentLevel = "CurrentLevel";
-    [ThreadStatic] public static bool StartLoadingRandomLevels;
-    [ThreadStatic] public static int TotalLevels;
-    [ThreadStatic] public static int LoadedLevel;
-    [ThreadStatic] public static int NextLevel;
-    [ThreadStatic] public static int LevelToLoad;
-    [ThreadStatic] public static int ActualLevelNumber;
-    [ThreadStatic] public static bool hasCheckedSavedLevelLogic;
-    [ThreadStatic] public static int scoreAmount;
-    [ThreadStatic] public static bool hapticOn;
+    public static bool StartLoadingRandomLevels { get => Run.StartLoadingRandomLevels; set => Run.StartLoadingRandomLevels = value; }
+    /// <summary>The level scenes of the build list, after the boot scene.</summary>
+    public static int TotalLevels { get => Run.TotalLevels; set => Run.TotalLevels = value; }
+    public static int LoadedLevel { get => Run.LoadedLevel; set => Run.LoadedLevel = value; }
+    public static int NextLevel { get => Run.NextLevel; set => Run.NextLevel = value; }
+    public static int LevelToLoad { get => Run.LevelToLoad; set => Run.LevelToLoad = value; }
+    public static int ActualLevelNumber { get => Run.ActualLevelNumber; set => Run.ActualLevelNumber = value; }
+    public static bool hasCheckedSavedLevelLogic { get => Run.hasCheckedSavedLevelLogic; set => Run.hasCheckedSavedLevelLogic = value; }
+    public static int scoreAmount { get => Run.scoreAmount; set => Run.scoreAmount = value; }
+    public static bool hapticOn { get => Run.hapticOn; set => Run.hapticOn = value; }
     /// <summary>The preference key of the haptic switch.</summary>
     public static readonly string HapticOnStatus = "hapticOn";
-
-    internal static void ResetForNewRun()
-    {
-        levelInfo = null;
-        StartLoadingRandomLevels = false;
-        TotalLevels = LevelScenes;
-        LoadedLevel = 1;
-        NextLevel = 1;
-        LevelToLoad = 1;
-        ActualLevelNumber = 13;
-        hasCheckedSavedLevelLogic = false;
-        scoreAmount = 0;
-        hapticOn = false;
-    }
 
     public static void SetHapticStatus(bool status)
     {

@@ -1,65 +1,22 @@
 namespace Heartstrings.Engine.Tests.Audio;
 
-public class SoundSynthTests
-{
-    public static TheoryData<string> AllSounds()
-    {
-        var d = new TheoryData<string>();
-        foreach (var s in Sounds.Effects) d.Add(s);
-        d.Add(Sounds.Music);
-        return d;
-    }
-
-    [Theory]
-    [MemberData(nameof(AllSounds))]
-    public void Every_sound_is_audible_unclipped_finite_and_short_enough(string name)
-    {
-        var clip = SoundSynth.Make(name);
-        Assert.Equal(SoundSynth.SampleRate, clip.SampleRate);
-        Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
-        Assert.InRange(clip.Peak(), 0.2f, 0.99f);
-        // a floor well above the noise of silence, so a muted or broken voice fails
-        Assert.True(clip.Rms() > 0.02f, $"{name}: rms {clip.Rms():0.0000}");
-        Assert.InRange(clip.Seconds, 0.04, name == Sounds.Music ? 30 : 2);
-    }
-
-    [Theory]
-    [MemberData(nameof(AllSounds))]
-    public void One_shots_start_and_end_quietly_and_loops_join_without_a_step(string name)
-    {
-        var clip = SoundSynth.Make(name);
-        var s = clip.Samples;
-        if (clip.Loop)
-        {
-            // the jump from the last sample to the first is no bigger than the largest step inside the clip
-            float maxStep = 0f;
-            for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
-            Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep + 1e-6f, $"{name}: seam {MathF.Abs(s[0] - s[^1])} > {maxStep}");
-        }
-        else
-        {
-            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name}: clicks at an edge");
-        }
-    }
-
-    [Fact]
-    public void Synthesis_is_reproducible_and_every_name_has_a_clip()
-    {
-        var a = SoundSynth.MakeAll();
-        Assert.Equal(Sounds.Effects.Count + 1, a.Count);
-        Assert.Equal(Sounds.Effects.Append(Sounds.Music).Order(), a.Select(c => c.Name).Order());
-        Assert.Equal(a[0].Samples, SoundSynth.Make(a[0].Name).Samples);
-        Assert.Throws<ArgumentException>(() => SoundSynth.Make("kazoo"));
-    }
-}
-
 public class AudioServiceTests
 {
+    const string Impact = "impact", Drag = "drag", Music = "music";
+
+    /// <summary>Three names, made of nothing: the service only asks the bank what there is.</summary>
+    sealed class Bank : ISoundBank
+    {
+        public bool IsKnown(string name) => name is Impact or Drag or Music;
+        public List<SoundClip> MakeAll() => [];
+    }
+
     static (Runtime, AudioService, RecordingAudioSink) Setup(string? dataDir = null)
     {
         var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1, DataDir = dataDir });
         var sink = new RecordingAudioSink(rt);
         var audio = AudioService.Get(rt);
+        audio.Bank = new Bank();
         audio.Sink = sink;
         return (rt, audio, sink);
     }
@@ -69,20 +26,20 @@ public class AudioServiceTests
     {
         var (rt, audio, sink) = Setup();
         using var _ = rt;
-        Sfx.Play(Sounds.Impact, 0.5f);
-        Sfx.StartLoop(Sounds.DragStretch);
-        Assert.Equal([Sounds.Impact], sink.Played);
+        Sfx.Play(Impact, 0.5f);
+        Sfx.StartLoop(Drag);
+        Assert.Equal([Impact], sink.Played);
         Assert.Equal(0.5f, sink.Events[0].Volume);
-        Assert.Contains(Sounds.DragStretch, sink.Loops);
+        Assert.Contains(Drag, sink.Loops);
 
         audio.SoundOn = false;
-        Sfx.Play(Sounds.Impact);
+        Sfx.Play(Impact);
         Assert.Single(sink.Played);
         Assert.Empty(sink.Loops);
 
         audio.SoundOn = true;
-        Assert.Contains(Sounds.DragStretch, sink.Loops);
-        Sfx.StopLoop(Sounds.DragStretch);
+        Assert.Contains(Drag, sink.Loops);
+        Sfx.StopLoop(Drag);
         Assert.Empty(sink.Loops);
         Assert.Empty(audio.ActiveLoops);
     }
@@ -93,15 +50,16 @@ public class AudioServiceTests
         var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         using var _ = rt;
         var audio = AudioService.Get(rt);
-        Sfx.Music(Sounds.Music, 0.6f);           // no sink yet: nothing to hear, but remembered
+        audio.Bank = new Bank();
+        Sfx.Music(Music, 0.6f);           // no sink yet: nothing to hear, but remembered
         var sink = new RecordingAudioSink(rt);
         audio.Sink = sink;
-        Assert.Equal(Sounds.Music, sink.Music);
+        Assert.Equal(Music, sink.Music);
         audio.MusicOn = false;
         Assert.Null(sink.Music);
-        Assert.Equal(Sounds.Music, audio.CurrentMusic);
+        Assert.Equal(Music, audio.CurrentMusic);
         audio.MusicOn = true;
-        Assert.Equal(Sounds.Music, sink.Music);
+        Assert.Equal(Music, sink.Music);
         Assert.Equal(1, sink.Events.Count(e => e.Kind == "music") - 1); // started, stopped, started again
     }
 
@@ -130,11 +88,16 @@ public class AudioServiceTests
     [Fact]
     public void An_unknown_name_plays_nothing_and_is_logged_once()
     {
-        var (rt, _, sink) = Setup();
+        var (rt, audio, sink) = Setup();
         using var _r = rt;
         Sfx.Play("kazoo");
         Sfx.Play("kazoo");
         Assert.Empty(sink.Events);
         Assert.Single(rt.Log.Lines, l => l == "audio: unknown sound \"kazoo\"");
+        // without a bank no name is known
+        audio.Bank = null;
+        Sfx.Play(Impact);
+        Assert.Empty(sink.Events);
+        Assert.Single(rt.Log.Lines, l => l == "audio: unknown sound \"impact\"");
     }
 }

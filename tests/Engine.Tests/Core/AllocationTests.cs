@@ -1,3 +1,5 @@
+using Heartstrings.Benchmarks;
+
 namespace Heartstrings.Engine.Tests.Core;
 
 public class AllocationTests

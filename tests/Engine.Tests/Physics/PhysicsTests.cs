@@ -1,4 +1,5 @@
 using System.Numerics;
+using Heartstrings.Benchmarks;
 
 namespace Heartstrings.Engine.Tests.PhysicsLayer;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Heartstrings.Benchmarks;
 
 namespace Heartstrings.Engine.Tests.PhysicsLayer;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Heartstrings.Benchmarks;
 
 namespace Heartstrings.Engine.Tests.Rope;
 

@@ -177,7 +177,7 @@ public class CameraDirectorTests
     [Fact]
     public void Every_level_scene_has_the_rig_and_starts_on_its_opening_view_alone()
     {
-        for (int level = 1; level <= 13; level++)
+        for (int level = 1; level <= TestPaths.LevelCount; level++)
         {
             using var rt = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, Seed = 1, StrictErrors = true });
             rt.Scenes.LoadScene(level);

@@ -25,8 +25,7 @@ sealed class CoupleStage : IDisposable
 
     public CoupleStage()
     {
-        Runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        Runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         record = (s, _) => States.Add((s, Runtime.Clock.GameTime));
     }
 

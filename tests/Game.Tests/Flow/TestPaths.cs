@@ -15,6 +15,9 @@ static class TestPaths
 
     public static string Content => Path.Combine(Root, "content");
 
+    /// <summary>The shipped levels: every scene of the build list after the boot scene.</summary>
+    public static int LevelCount => Heartstrings.App.GameSession.OpenContent(Content).SceneCount - 1;
+
     public static string NewTempDir()
     {
         string d = Path.Combine(Path.GetTempPath(), "hs-test-" + Guid.NewGuid().ToString("N")[..12]);

@@ -50,8 +50,7 @@ sealed class HazardLevel : IDisposable
 
     public HazardLevel(Action<HazardLevel>? props = null, bool posedBoy = false, Vector3? boyAt = null, bool withInput = false)
     {
-        Runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        Runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         gameManager.GameStateChanged += (s, _) => States.Add((s, Now));
         Runtime.BuildAndWake(() =>
         {

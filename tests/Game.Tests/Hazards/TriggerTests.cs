@@ -228,17 +228,26 @@ public class TriggerTests
         if (lift != null) Assert.True(lift.isKinematic);
     }
 
-    [Fact]
-    public void A_head_hit_is_logged_with_the_characters_names()
+    [Theory]
+    [InlineData(false, "Boyobs hit=Rock>>")]
+    [InlineData(true, "obs hit=Rock>>Girl")]
+    public void A_head_hit_is_logged_with_the_characters_names(bool girlsHead, string line)
     {
         using var level = new HazardLevel(l =>
         {
-            var head = l.Box("BoyHead", new Vector3(0, 0.2f, 0), new Vector3(0.3f), tag: "Head");
-            head.SetParent(l.Boy, keepWorldPose: false);
+            var owner = l.Boy;
+            if (girlsHead)
+            {
+                // her component sits on the figure's root, the head collider on a child of it
+                owner = l.Box("Girl", new Vector3(-3, 0.5f, 0), new Vector3(0.3f));
+                owner.AddComponent<NPCElement>();
+            }
+            var head = l.Box("Head", new Vector3(0, 0.2f, 0), new Vector3(0.3f), tag: "Head");
+            head.SetParent(owner, keepWorldPose: false);
             head.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
             var rock = l.Box("Rock", new Vector3(-3, 2.5f, 0), new Vector3(0.3f), body: true, tag: "Obstacle");
             rock.AddComponent<HitDetect>();
         });
-        Assert.True(level.RunUntil(() => level.Log.Contains("Boyobs hit=Rock>>"), 2f));
+        Assert.True(level.RunUntil(() => level.Log.Contains(line), 2f), string.Join("\n", level.Log));
     }
 }

@@ -31,8 +31,7 @@ sealed class RopeLevel : IDisposable
     /// (so the manager finds every obstacle), and one frame runs. Drawing is then allowed unless told otherwise.</summary>
     public RopeLevel(Action<RopeLevel> props, bool allowDrawing = true, Action<RopeLevel>? setup = null)
     {
-        Runtime = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        Runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         record = (s, _) => States.Add((s, Now));
         gameManager.GameStateChanged += record;
         Runtime.BuildAndWake(() =>

@@ -8,8 +8,7 @@ public class TestanimTests
     [Fact]
     public void A_coin_copy_flies_from_the_start_spot_to_the_target_in_a_second()
     {
-        using var rt = new Runtime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
-        GameStatics.ResetForNewRun();
+        using var rt = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
         var panel = new SceneObject("Panel");
         var coin = new SceneObject("Coin");
         coin.Transform.LocalScale = new Vector3(0.5f);

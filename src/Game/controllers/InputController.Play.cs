@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using _Quillmoor._Scripts.ElementRelated;
+using Heartstrings.Engine;
+
+namespace _Quillmoor._Scripts.ControllerRelated;
+
+// Play: the ropes judged against the level's limits, the tied objects released, the checkpoint cleared.
+public partial class InputController
+{
+    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics. Pressed while a rope is
+    /// still being built, it takes effect as soon as that rope is built. Once per level.</summary>
+    public void OnPlayButtonPressed()
+    {
+        if (playPressed) return;
+        playPressed = true;
+        canDraw = false;
+        // A drag still under way (Play from the keyboard) makes no rope: its end would find drawing closed.
+        if (lineStarted)
+        {
+            lineStarted = false;
+            points.Clear();
+            if (line != null) line.Enabled = false;
+        }
+        if (IsBuildingRope)
+        {
+            releaseWaiting = true;
+            UIController.instance?.HideTutorial();
+            UIController.instance?.gameplayView?.HidePlayButton();
+            return;
+        }
+        Release();
+    }
+
+    void ReleaseIfWaiting()
+    {
+        if (!releaseWaiting || IsBuildingRope) return;
+        releaseWaiting = false;
+        Release();
+    }
+
+    void Release()
+    {
+        var manager = gameManager.instance;
+        manager?.BeginAttempt();
+        manager?.HideAllBlink();
+        CheckLevelSpecific();
+        HideCollider();
+        if (manager != null)
+            foreach (var body in manager.otherFallingObjects)
+                if (body != null && body.IsAlive) body.isKinematic = false;
+        if (manager != null && manager.IsPlayerMoveFirst) manager.CheckPointClearGame();
+        else StartRoutine(AddSolverCo());
+        UIController.instance?.HideTutorial();
+        UIController.instance?.gameplayView?.HidePlayButton();
+        cameraManager.instance?.StartFollowPlayer();
+    }
+
+    /// <summary>Lets physics go again (a checkpoint trigger the boy walks into).</summary>
+    public void AllowPhysics() => StartRoutine(AddSolverCo());
+
+    IEnumerator AddSolverCo()
+    {
+        AllowGravity();
+        var manager = gameManager.instance;
+        if (manager == null || manager.IsPlayerMoveFirst || !manager.IsDelayAllowToClearGame)
+        {
+            yield return null;
+            yield break;
+        }
+        yield return Wait.Seconds(ropeList.Count == 0 ? delayForNotRope : delay);
+        manager.CheckPointClearGame();
+        yield return null;
+    }
+
+    /// <summary>Judged from the ropes actually built: the last one's own two objects stay when its length is correct
+    /// and are released otherwise; with no rope built, the level's listed obstacles are released.</summary>
+    void AllowGravity()
+    {
+        RopeRecord? last = null;
+        foreach (var r in records)
+            if (r.Built && r.Rope.IsAlive) last = r;
+        // Measured now, before the ends turn dynamic: the simulation's length, not the one stored at the judgement.
+        bool correct = last != null && IsCorrect(last.Rope, last.Rope.CalculateLength());
+        foreach (var rope in ropeList)
+            if (rope != null && rope.IsAlive) rope.GetComponent<RopeElement>()?.CheckParticleDynamic();
+        if (last == null)
+        {
+            OnFailToCreateRope();
+            return;
+        }
+        if (correct) return;
+        last.Start?.AllowPhysics();
+        last.End?.AllowPhysics();
+    }
+
+    void OnFailToCreateRope()
+    {
+        var manager = gameManager.instance;
+        if (manager == null) return;
+        foreach (var o in manager.obstacleElements)
+            if (o != null && o.IsAlive) o.AllowPhysics();
+    }
+
+    void CheckLevelSpecific()
+    {
+        if (levelElement == null || !levelElement.IsAlive) return;
+        Log.Write("build index" + Runtime.Scenes.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture));
+        if (!canCheckLength) return;
+        if (ropeList.Count == ropeDatas.Count && (NamesEnds() ? EveryEntryHasItsRope() : EveryRopeFitsInTurn())) return;
+        levelElement.HideStopTriggers();
+    }
+
+    bool NamesEnds()
+    {
+        foreach (var d in ropeDatas)
+            if (d.ends.Count > 0) return true;
+        return false;
+    }
+
+    static bool Fits(RopeData limits, float length) => length >= limits.minRopeLength && length <= limits.maxRopeLength;
+
+    /// <summary>Rope i against entry i, in the order the ropes were made.</summary>
+    bool EveryRopeFitsInTurn()
+    {
+        for (int i = 0; i < ropeList.Count; i++)
+        {
+            float length = ropeList[i].GetComponent<RopeElement>()?.ropeLength ?? float.NaN;
+            Log.Write(i.ToString(CultureInfo.InvariantCulture) + length.ToString(CultureInfo.InvariantCulture));
+            if (!Fits(ropeDatas[i], length)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Each entry that names its two objects takes a rope of its own that joins exactly them, either way, at a
+    /// length in its window; an entry without names takes any rope left. Drawing order does not matter.</summary>
+    bool EveryEntryHasItsRope()
+    {
+        var used = new bool[records.Count];
+        for (int i = 0; i < ropeDatas.Count; i++)
+        {
+            var entry = ropeDatas[i];
+            int found = -1;
+            for (int k = 0; k < records.Count && found < 0; k++)
+            {
+                if (used[k] || !records[k].Built) continue;
+                if (entry.ends.Count > 0 && !Joins(records[k], entry.ends)) continue;
+                if (Fits(entry, records[k].Element.ropeLength)) found = k;
+            }
+            Log.Write(i.ToString(CultureInfo.InvariantCulture) + (found < 0 ? "none" : records[found].Element.ropeLength.ToString(CultureInfo.InvariantCulture)));
+            if (found < 0) return false;
+            used[found] = true;
+        }
+        return true;
+    }
+
+    static bool Joins(RopeRecord r, List<ObstacleElement> ends)
+    {
+        if (ends.Count != 2) return false;
+        var (a, b) = (r.Start, r.End);
+        return (a == ends[0] && b == ends[1]) || (a == ends[1] && b == ends[0]);
+    }
+
+    void HideCollider()
+    {
+        var manager = gameManager.instance;
+        if (manager == null) return;
+        foreach (var o in manager.allObstacleElements)
+        {
+            if (o == null || !o.IsAlive || !o.SceneObject.CompareTag("NotDetect")) continue;
+            var c = o.GetComponent<Collider>();
+            if (c != null) c.Enabled = false;
+        }
+    }
+}
