@@ -134,6 +134,7 @@ public static partial class Program
         {
             Library = pack.Library,
             PrefsPath = pack.PrefsPath,
+            PackName = pack.Pack?.Name,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
             Seed = o.Seed,
@@ -141,6 +142,11 @@ public static partial class Program
             LogToStdout = o.Headless,
         });
         var door = o.Pack == null ? BonusDoor.Attach(runtime, o.ContentOrDefault) : null;
+        if (door != null) door.Prepare = path =>
+        {
+            try { OpenProvenPack(path, o.ContentOrDefault, p => p.ProgressFolder(o.DataDirOrDefault)); }
+            catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or UsageException) { }
+        };
         var map = LevelMapHost.Attach(runtime, o.ContentOrDefault, runtime.DataFolder?.Path ?? o.DataDirOrDefault, o.Pack, returnTo);
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;

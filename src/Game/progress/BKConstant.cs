@@ -47,6 +47,9 @@ public static class BKConstant
 
     public static bool InPractice => PracticeLevel > 0;
 
+    /// <summary>The name of the level pack this run plays, with its own progress; null for the game's own levels.</summary>
+    public static string? PackName { get => Run.PackName; set => Run.PackName = value; }
+
     /// <summary>The level on screen: the practice level, else the main run's.</summary>
     public static int PlayingLevel => InPractice ? PracticeLevel : LoadedLevel;
 
