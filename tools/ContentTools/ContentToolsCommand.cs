@@ -33,12 +33,27 @@ public sealed class GeneratedFiles(string root, bool check)
 
 public static class ContentToolsCommand
 {
-    const string Usage = "usage: heartstrings-content [characters|hazards|place-characters|levels-doc]... [--check] [--pictures] [--root DIR]";
+    const string Usage = "usage: heartstrings-content [characters|hazards|place-characters|levels-doc]... [--check] [--pictures] [--root DIR]\n" +
+        "       heartstrings-content compare OLD_CONTENT NEW_CONTENT [--ids]";
+
+    /// <summary>Builds every scene, pack level and prefab of two content folders and lists what differs; exit 1 on any.</summary>
+    static int CompareCommand(string[] args, TextWriter stdout)
+    {
+        bool ids = args.Contains("--ids");
+        var folders = args.Where(a => a != "--ids").ToArray();
+        if (folders.Length != 2) throw new ToolError(Usage);
+        foreach (var f in folders)
+            if (!Directory.Exists(Path.Combine(f, "scenes"))) throw new ToolError($"{f}: not a content folder (no scenes/)");
+        var result = SceneComparison.Compare(folders[0], folders[1], ids);
+        stdout.WriteLine(SceneComparison.Report(result));
+        return result.Differences.Count == 0 && result.OnlyOnOneSide.Count == 0 ? 0 : 1;
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         try
         {
+            if (args.Length > 0 && args[0] == "compare") return CompareCommand(args[1..], stdout);
             string? root = null;
             bool check = false, pictures = false;
             var only = new List<string>();
