@@ -85,7 +85,7 @@ public class ProgressStoreTests
 
     [Theory]
     [MemberData(nameof(NextLevelCases))]
-    public void SetNextLevel_prepares_the_next_start_without_changing_the_mode(int loaded, bool random, int shown, int? next, int? fakeName)
+    public void SetNextLevel_prepares_the_next_start_and_turns_random_only_past_the_last_level(int loaded, bool random, int shown, int? next, int? fakeName)
     {
         using var run = new GameRun(seed: loaded * 31);
         BKConstant.LoadedLevel = loaded;
@@ -103,8 +103,10 @@ public class ProgressStoreTests
         Assert.Equal(BKConstant.NextLevel, run.Prefs.GetInt("NextLevel"));
         Assert.Equal(fakeName.HasValue, run.Prefs.HasKey("lastLevelFakeName"));
         if (fakeName is int f) Assert.Equal(f, run.Prefs.GetInt("lastLevelFakeName"));
-        Assert.Equal(random, BKConstant.StartLoadingRandomLevels);
-        Assert.False(run.Prefs.HasKey("StartLoadingRandomLevels"));
+        // leaving the last level saves random order at once, so a game quit at its card resumes in it
+        bool turned = !random && loaded == 13;
+        Assert.Equal(random || turned, BKConstant.StartLoadingRandomLevels);
+        Assert.Equal(turned, run.Prefs.HasKey("StartLoadingRandomLevels"));
         Assert.Equal(shown, BKConstant.ActualLevelNumber);
     }
 
