@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Heartstrings.Engine;
 
 // A component's fields: each JSON value read into the plan of a value of the field's type.
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     PreparedContent? Finish(string file)
     {
