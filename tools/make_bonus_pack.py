@@ -336,12 +336,29 @@ LEVELS['11-cart-glass-ring']=(b11, [
   ('fail-crossed', [['Crane Hook','Weight'],['Glass Hook','Ring']], 'LEVELFAIL'),
   ('fail-same-rope-twice', [['Weight','Glass Hook'],['Weight','Glass Hook']], 'LEVELFAIL'),
 ])
+def add_hints(d, ropes):
+    """the winning ropes as the level's rope hints, each an object of its own before the game manager"""
+    ids={}
+    def walk(o):
+        if 'name' in o and 'id' in o: ids.setdefault(o['name'], o['id'])
+        for c in o.get('children',[]): walk(c)
+    for o in d['objects']: walk(o)
+    hints=[]
+    for k,(a,b) in enumerate(ropes):
+        f={'from':ids[a],'to':ids[b]}
+        if k: f['order']=k+1
+        hints.append({'id':'ropeHint' if k==0 else f'ropeHint{k+1}','name':'Rope Hint' if k==0 else f'Rope Hint {k+1}',
+                      'components':[{'type':'RopeHint','fields':f}]})
+    at=next(i for i,o in enumerate(d['objects']) if o.get('id')=='gameManager')
+    d['objects'][at:at]=hints
+
 out=sys.argv[1] if len(sys.argv) > 1 else os.path.join(ROOT, 'content', 'packs', 'bonus'); only=sys.argv[2:]
 os.makedirs(out+'/levels',exist_ok=True); os.makedirs(out+'/proofs',exist_ok=True)
 entries=[]
 for i,(name,(fn,att)) in enumerate(sorted(LEVELS.items())):
     if only and name not in only: continue
     d=fn()
+    add_hints(d, [r for (aname, r, _) in att if aname=='win'][0])
     json.dump(d,open(f'{out}/levels/{name}.json','w'),indent=1)
     ent={'scene':f'levels/{name}.json','fails':[]}
     for (aname, ropes, expect) in att:

@@ -61,7 +61,7 @@ public sealed class BonusDoor
         {
             if (!button.IsAlive) { gameManager.GameStateChanged -= OnState; return; }
             if (now == GameState.LEVELCOMPLET)
-                button.SetActive(BKConstant.StartLoadingRandomLevels || BKConstant.LoadedLevel >= BKConstant.TotalLevels);
+                button.SetActive(!BKConstant.InPractice && (BKConstant.StartLoadingRandomLevels || BKConstant.LoadedLevel >= BKConstant.TotalLevels));
         }
         gameManager.GameStateChanged += OnState;
     }

@@ -40,6 +40,38 @@ public sealed record Options
         ["reset"] = Command.Reset, ["edit"] = Command.Edit,
     };
 
+    /// <summary>What --help prints: the commands, then the flags, one line each.</summary>
+    public static readonly IReadOnlyList<string> Help =
+    [
+        "usage: heartstrings [COMMAND] [FLAGS]",
+        "commands:",
+        "  play                  open the window and play from the saved level (the default)",
+        "  validate              check every scene the game plays; print each error, exit 1 on any",
+        "  prefs                 print the stored preferences as sorted key=value lines",
+        "  bench                 print speed and allocation figures as name: value unit lines",
+        "  reset                 delete the saved progress and settings, the log and the analytics events",
+        "  edit [PATH]           open the level editor on a level file or a pack folder",
+        "  help, --help, -h      print this list and exit",
+        "  --version             print the version and exit",
+        "flags:",
+        "  --level N             (play) play level N as practice: the saved progress stays as it was",
+        "  --data-dir DIR        where preferences, the log file and analytics events live",
+        "  --headless            (play) no window, a fixed 1/60 s frame step, log lines to stdout",
+        "  --fps N               (play --headless) a fixed frame step of 1/N s, N from 20 to 240",
+        "  --replay FILE         (play) play the input of a replay file",
+        "  --record FILE         (play) write what you do in the first level you play as a replay file",
+        "  --seconds S           (play) stop after S seconds of game time",
+        "  --seed N              (play) seed of the random draws",
+        "  --content DIR         read scenes and prefabs from DIR instead of the shipped content",
+        "  --screenshot FILE     (play, window) save a PNG of the frame shortly before --seconds ends",
+        "  --pack PATH           (play, validate) a level pack, a folder or a .zip",
+        "  --soak                (bench) play 500 levels in a row headless and print the closing figures",
+    ];
+
+    /// <summary>The command line asks for the help: a help flag anywhere, or the help command.</summary>
+    public static bool IsHelp(IReadOnlyList<string> args) =>
+        args.Count > 0 && args[0] == "help" || args.Any(a => a is "--help" or "-h");
+
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
@@ -47,7 +79,7 @@ public sealed record Options
         if (args.Count > 0 && !args[0].StartsWith('-'))
         {
             if (!commands.TryGetValue(args[0], out var cmd))
-                throw new UsageException($"unknown command '{SafeFiles.Cut(args[0], 60)}' (commands: play, validate, prefs, bench, reset, edit)");
+                throw new UsageException($"unknown command '{SafeFiles.Cut(args[0], 60)}' (commands: play, validate, prefs, bench, reset, edit; see heartstrings --help)");
             o = o with { Command = cmd };
             i = 1;
             if (cmd == Command.Edit && args.Count > 1 && !args[1].StartsWith("--"))
@@ -96,7 +128,7 @@ public sealed record Options
                 "--soak-levels" => o with { SoakLevels = Int(1, 10_000_000) },
                 "--soak-trace" => o with { SoakTrace = true },
                 "--pack" => o with { Pack = PathValue() },
-                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see README: play, --level, --data-dir, --headless, --fps, --replay, --record, --seconds, --seed, --content, --pack)"),
+                _ => throw new UsageException($"unknown flag '{SafeFiles.Cut(flag, 60)}' (see heartstrings --help)"),
             };
         }
         Check(o);

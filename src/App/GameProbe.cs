@@ -70,6 +70,8 @@ public static class GameProbe
             }
             if (!first || !last)
                 return $"{rope.SceneObject.Name}: built with {(first ? "" : "no binding at its start")}{(!first && !last ? " and " : "")}{(last ? "" : "no binding at its end")}";
+            // ends are bound in a physics step; while the game stands still (the level map is up) none is taken
+            if (runtime.Clock.TimeScale <= 0f) continue;
             if (!builtRopes.Add(rope) && !bound)
                 return $"{rope.SceneObject.Name}: an end binding is not bound a frame after the rope was built";
         }

@@ -10,10 +10,11 @@ public sealed record SessionOptions
     /// <summary>Null keeps preferences, log and analytics in memory.</summary>
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
-    /// <summary>Level to load after the boot sequence instead of the saved one.</summary>
+    /// <summary>Level to play as practice after the boot sequence, instead of the saved one: its own label, tutorial
+    /// and hint, and the saved progress stays as it was.</summary>
     public int? Level { get; init; }
-    /// <summary>Boot as if the saved progress resumed this level (tests, screenshots): the level shows its own number
-    /// and tutorial, unlike <see cref="Level"/>, which keeps the saved level's.</summary>
+    /// <summary>Boot as if the saved progress resumed this level (tests, screenshots): it is played as the main run,
+    /// unlike <see cref="Level"/>, which plays it as practice.</summary>
     public int? ResumeAt { get; init; }
     public bool LogToStdout { get; init; }
     public bool StrictErrors { get; init; }
@@ -49,20 +50,8 @@ public static class GameSession
         runtime.Input.Overlay = new OverlayInput(runtime);
         LoadFailureNotice.Attach(runtime);
         SaveFailureNotice.Attach(runtime);
-        if (o.Level is int level)
-        {
-            // The boot scene's test mode: resume progress as usual, but load this level.
-            void SetTestMode(Scene scene)
-            {
-                if (scene.BuildIndex != 0) return;
-                foreach (var splash in runtime.FindAll<SplashController>(includeInactive: true))
-                {
-                    splash.testMode = true;
-                    splash.testLevel = level;
-                }
-            }
-            runtime.Scenes.SceneLoaded += SetTestMode;
-        }
+        // A practice run of this level: the boot restores the progress, and the run leaves it as it was.
+        if (o.Level is int level) BKConstant.StartPractice(level);
         if (o.ResumeAt is int resume)
         {
             if (resume < 1 || resume >= content.SceneCount)

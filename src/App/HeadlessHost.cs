@@ -27,9 +27,13 @@ public static class HeadlessHost
             beforeFrame?.Invoke();
             replay?.BeforeFrame(frameStep);
             runtime.Frame(frameStep);
-            t += frameStep * runtime.Clock.TimeScale;
+            t += frameStep * RunningScale(runtime);
         }
         beforeFrame?.Invoke();
         return end;
     }
+
+    /// <summary>How fast a run's own time passes: the game's time scale, but real time while the game stands still
+    /// (the level map is up), so a run always comes to its end.</summary>
+    public static float RunningScale(Runtime runtime) => runtime.Clock.TimeScale > 0f ? runtime.Clock.TimeScale : 1f;
 }

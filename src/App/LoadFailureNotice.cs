@@ -53,7 +53,7 @@ public sealed class LoadFailureNotice : Component
             wentBack = true;
             int previous = Runtime.Scenes.ActiveBuildIndex;
             // The level the game thinks it runs is the one it stays on.
-            BKConstant.LoadedLevel = previous;
+            BKConstant.WentBackTo(previous);
             Runtime.Log.Write($"going back to scene {previous} after scene {failedIndex} failed to load");
             backTo = previous;
             Runtime.Scenes.LoadScene(previous);

@@ -12,6 +12,11 @@ public static partial class Program
     public static int Main(string[] args)
     {
         if (args is ["--version"]) { Console.WriteLine("heartstrings " + AppVersion.Text); return 0; }
+        if (Options.IsHelp(args))
+        {
+            foreach (var line in Options.Help) Console.WriteLine(line);
+            return 0;
+        }
         Options? o = null;
         try
         {
@@ -89,20 +94,26 @@ public static partial class Program
         return 0;
     }
 
-    /// <summary>Plays, and plays the bonus pack after it when the player chose it on the last level's card.</summary>
+    /// <summary>Plays, and goes on with the session the player chose on the way: the bonus pack from the last level's
+    /// card, or a level of another session on the level map.</summary>
     static int Play(Options o)
     {
-        int code = PlayOnce(o, out string? next);
-        if (next == null) return code;
-        // without a window, only a run with an end of its own may go on
-        if (o.Headless && o.Seconds == null) return code;
-        Console.Error.WriteLine($"play: on to the bonus levels ({next})");
-        return PlayOnce(o with { Pack = next, Level = null, Replay = null, Record = null }, out _);
+        int code = PlayOnce(o, null, out var next);
+        while (next != null)
+        {
+            // without a window, only a run with an end of its own may go on
+            if (o.Headless && o.Seconds == null) return code;
+            string what = next.Pack == null ? "the game's own levels"
+                : Path.GetFullPath(next.Pack) == Path.GetFullPath(Path.Combine(o.ContentOrDefault, BonusDoor.PackFolder)) ? $"the bonus levels ({next.Pack})" : next.Pack;
+            Console.Error.WriteLine(next.Practice is int n ? $"play: on to level {n} of {what}, as practice" : $"play: on to {what}");
+            code = PlayOnce(o with { Pack = next.Pack, Level = next.Practice, Replay = null, Record = null }, next.ReturnTo, out next);
+        }
+        return code;
     }
 
-    static int PlayOnce(Options o, out string? nextPack)
+    static int PlayOnce(Options o, SessionRequest? returnTo, out SessionRequest? next)
     {
-        nextPack = null;
+        next = null;
         ReplayFile? replay = null;
         if (o.Replay != null)
         {
@@ -130,6 +141,7 @@ public static partial class Program
             LogToStdout = o.Headless,
         });
         var door = o.Pack == null ? BonusDoor.Attach(runtime, o.ContentOrDefault) : null;
+        var map = LevelMapHost.Attach(runtime, o.ContentOrDefault, runtime.DataFolder?.Path ?? o.DataDirOrDefault, o.Pack, returnTo);
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
         Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>
@@ -176,7 +188,7 @@ public static partial class Program
         runtime.Prefs.FlushIfDirty();
         string state = GameSession.StateName();
         Console.WriteLine("state: " + state);
-        nextPack = door?.Requested;
+        next = map.Requested ?? (door?.Requested is { } bonus ? new SessionRequest(bonus) : null);
         // One line for the run's one problem, the worst first: lost progress, then a replay that went wrong.
         if (runtime.Prefs.IsDirty && runtime.Prefs.WriteProblem is { } problem)
         {

@@ -45,6 +45,15 @@ public sealed class GameRunState
     internal bool hasCheckedSavedLevelLogic;
     internal int scoreAmount;
     internal bool hapticOn;
+    // practice runs: the level played as one, the resumed level's attempt still to count, what ran before a switch
+    internal int PracticeLevel;
+    internal bool resumeAttemptOwed;
+    internal int? practiceBeforeSwitch;
+
+    // the hint: failed attempts in a row and the level they were made on (UIController)
+    internal int failStreak, failStreakLevel;
+    // the frame Escape closed a level map on (LevelMapView)
+    internal long mapEscapeFrame = -1;
 
     // what the level's controllers publish of themselves
     internal gameManager? gameManager;

@@ -37,6 +37,9 @@ static class PictureArt
             case OverlayPictures.MusicOn: Note(d, tint, back, off: false); break;
             case OverlayPictures.MusicOff: Note(d, tint, back, off: true); break;
             case OverlayPictures.Undo: Undo(d, tint); break;
+            case OverlayPictures.Levels: Levels(d, tint); break;
+            case OverlayPictures.Lock: Lock(d, tint, back); break;
+            case OverlayPictures.Hint: Bulb(d, tint, back); break;
             case OverlayPictures.Star: Star(d, tint); break;
             case OverlayPictures.Hand: Hand(d); break;
             case OverlayPictures.CoupleNormal: Couple(d, Figure.Boy, Figure.Girl, colors); break;
@@ -179,6 +182,44 @@ static class PictureArt
         // a curved arrow turning back to the left
         d.Ring(0.06f, 0.04f, 0.2f, 0.33f, -90f, 140f, c);
         d.Tri(new(-0.24f, -0.225f), new(0.09f, -0.43f), new(0.09f, -0.02f), c);
+    }
+
+    static void Levels(Pen d, EColor c)
+    {
+        // four tiles of the level map, the last one still to come
+        d.Rect(-0.36f, -0.36f, 0.32f, 0.32f, c, 0.35f);
+        d.Rect(0.04f, -0.36f, 0.32f, 0.32f, c, 0.35f);
+        d.Rect(-0.36f, 0.04f, 0.32f, 0.32f, c, 0.35f);
+        d.Rect(0.04f, 0.04f, 0.32f, 0.32f, new EColor(c.R, c.G, c.B, c.A * 0.45f), 0.35f);
+    }
+
+    static void Lock(Pen d, EColor c, EColor back)
+    {
+        d.Ring(0, -0.07f, 0.13f, 0.21f, 180f, 360f, c);
+        d.Rect(-0.21f, -0.08f, 0.08f, 0.1f, c);
+        d.Rect(0.13f, -0.08f, 0.08f, 0.1f, c);
+        d.Rect(-0.29f, -0.02f, 0.58f, 0.44f, c, 0.3f);
+        var hole = back.A > 0.05f ? back : Darker(c, 0.6f);
+        d.Circle(0, 0.15f, 0.065f, hole);
+        d.Rect(-0.03f, 0.15f, 0.06f, 0.13f, hole);
+    }
+
+    static void Bulb(Pen d, EColor c, EColor back)
+    {
+        // a light bulb with its rays: an idea
+        d.Circle(0, -0.1f, 0.25f, c);
+        d.Tri(new(-0.19f, 0.02f), new(0.19f, 0.02f), new(0.1f, 0.2f), c);
+        d.Tri(new(-0.19f, 0.02f), new(0.1f, 0.2f), new(-0.1f, 0.2f), c);
+        var screw = back.A > 0.05f ? Darker(c, 0.82f) : c;
+        d.Rect(-0.11f, 0.21f, 0.22f, 0.07f, screw, 0.4f);
+        d.Rect(-0.09f, 0.3f, 0.18f, 0.07f, screw, 0.4f);
+        d.Circle(0, 0.4f, 0.05f, screw);
+        d.Circle(-0.09f, -0.17f, 0.06f, new EColor(1, 1, 1, 0.5f * c.A));
+        d.Line(0, -0.47f, 0, -0.41f, 0.05f, c);
+        d.Line(-0.36f, -0.34f, -0.31f, -0.3f, 0.05f, c);
+        d.Line(0.36f, -0.34f, 0.31f, -0.3f, 0.05f, c);
+        d.Line(-0.45f, -0.08f, -0.39f, -0.08f, 0.05f, c);
+        d.Line(0.45f, -0.08f, 0.39f, -0.08f, 0.05f, c);
     }
 
     static void StarShape(Pen d, float x, float y, EColor c)

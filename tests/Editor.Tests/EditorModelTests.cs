@@ -211,6 +211,31 @@ public class EditorModelTests
     }
 
     [Fact]
+    public void A_rope_hint_from_the_palette_is_edited_like_any_field_and_the_loader_names_a_wrong_one()
+    {
+        var m = Fixture.Open("level02.json");
+        var at = m.Place(Fixture.Item("Rope hint"), new Vector2(0, 1));
+        ComponentView Hint() => Inspector.Describe(m, at).Single(c => c.Type == "RopeHint");
+        Assert.Equal([("order", FieldKind.Int), ("from", FieldKind.ObjectRef), ("to", FieldKind.ObjectRef), ("path", FieldKind.List)],
+            Hint().Fields.Select(f => (f.Name, f.Kind)));
+        m.SetField(at, Hint(), "from", JsonValue.Create("balloon"));
+        m.SetField(at, Hint(), "to", JsonValue.Create("crate"));
+        var (route, why) = FieldKinds.Parse(FieldKind.List, "[[0.5, 2], [1, 2.5]]", typeof(List<Vector2>));
+        Assert.Null(why);
+        m.SetField(at, Hint(), "path", route);
+        m.SetField(at, Hint(), "order", JsonValue.Create(2));
+        Assert.Empty(m.Errors);
+        Assert.Equal("0.5, 2", FieldKinds.Text(Hint().Fields.Single(f => f.Name == "path").Value![0]));
+
+        m.SetField(at, Hint(), "to", JsonValue.Create("nowhere"));
+        m.SetField(at, Hint(), "order", JsonValue.Create(0));
+        var fields = Hint().Fields;
+        Assert.NotNull(fields.Single(f => f.Name == "to").Error);
+        Assert.NotNull(fields.Single(f => f.Name == "order").Error);
+        Assert.Null(fields.Single(f => f.Name == "from").Error);
+    }
+
+    [Fact]
     public void A_prefab_instance_shows_its_prefabs_components_and_a_reset_field_goes_back_to_the_prefabs_value()
     {
         var m = Fixture.Open("level02.json");

@@ -12,7 +12,8 @@ namespace Heartstrings.Levels.Tests;
 /// Checked on every frame: hearts rise only by a win's award; once a win is saved, NextLevel and the hearts do not
 /// fall before the next level loads, and that next level is another one; every decided attempt shows exactly one
 /// result card; every attempt is decided within 30 s of Play; and the runtime's own checks (no error, finite bodies,
-/// bound ropes). A failure names the seed and frame: run <c>Campaign(seed)</c> to see it again.</summary>
+/// bound ropes). Random presses open the level map too, and its tiles lead to practice runs, which must leave the
+/// hearts and NextLevel as they were. A failure names the seed and frame: run <c>Campaign(seed)</c> to see it again.</summary>
 public class CampaignFuzzTests
 {
     static int BaseSeed => int.TryParse(Environment.GetEnvironmentVariable("HEARTSTRINGS_FUZZ_SEED"), out int s) ? s : 1313;
@@ -24,9 +25,9 @@ public class CampaignFuzzTests
     {
         var r = Campaign(BaseSeed + run * 7919);
         Assert.True(r.Problem == null, r.Problem);
-        // The fuzz went through the campaign and played on every screen: levels, win cards and try-again cards.
+        // The fuzz went through the campaign and played on every screen: levels, win cards, try-again cards and the map.
         Assert.True(r.LevelsWon >= ReplayRunner.LevelCount, $"seed {r.Seed}: only {r.LevelsWon} levels won in {r.Frames} frames");
-        Assert.True(r.Gestures.Count == 3 && r.Gestures.Values.All(n => n > 0),
+        Assert.True(r.Gestures.Count == 4 && r.Gestures.Values.All(n => n > 0),
             $"seed {r.Seed}: gestures by screen: {string.Join(", ", r.Gestures.Select(g => $"{g.Key} {g.Value}"))}");
     }
 
@@ -36,6 +37,9 @@ public class CampaignFuzzTests
     {
         public required gameManager Manager;
         public int BuildIndex;
+        /// <summary>A practice run, and the main run's NextLevel it must keep.</summary>
+        public bool Practice;
+        public int MainNext;
         public double StartedAt;
         public double? PlayAt, DecidedAt;
         public GameState Outcome;
@@ -102,8 +106,12 @@ public class CampaignFuzzTests
                 {
                     if (attempt != null) EndAttempt(attempt, rt.Clock.GameTime, Fail);
                     previous = attempt;
-                    attempt = new Attempt { Manager = gm, BuildIndex = rt.Scenes.ActiveBuildIndex, StartedAt = rt.Clock.GameTime };
-                    if (previous is { Wins: > 0 } && attempt.BuildIndex == previous.BuildIndex && !BKConstant.StartLoadingRandomLevels)
+                    attempt = new Attempt
+                    {
+                        Manager = gm, BuildIndex = rt.Scenes.ActiveBuildIndex, StartedAt = rt.Clock.GameTime,
+                        Practice = BKConstant.InPractice, MainNext = rt.Prefs.GetInt("NextLevel", -1),
+                    };
+                    if (previous is { Wins: > 0, Practice: false } && attempt.BuildIndex == previous.BuildIndex && !BKConstant.StartLoadingRandomLevels)
                         Fail($"level {previous.BuildIndex} was won and loaded again instead of the next level");
                     driver = null;
                     // Half the attempts follow the winning replay, noise and all.
@@ -116,7 +124,8 @@ public class CampaignFuzzTests
                 double noise = driver is { Finished: false } ? 0.03 : 0.5;
                 if (!down && rnd.NextDouble() < noise)
                 {
-                    string screen = rt.FindFirst<LevelCompleteView>() != null ? "win card"
+                    string screen = rt.FindFirst<LevelMapView>() != null ? "level map"
+                        : rt.FindFirst<LevelCompleteView>() != null ? "win card"
                         : rt.FindFirst<GameOverView>() != null ? "try-again card" : "level";
                     gestures[screen] = gestures.GetValueOrDefault(screen) + 1;
                     float w = rt.Screen.Width, h = rt.Screen.Height;
@@ -135,7 +144,9 @@ public class CampaignFuzzTests
                     else if (k < 0.75)
                     {
                         // A press on a control shown now, or anywhere (under a dim, say).
-                        var controls = rt.FindAll<PressControl>().Where(c => c.IsActiveAndEnabled).ToList();
+                        // The Levels button only by chance, as a press anywhere finds it: aimed at, the map (and its
+                        // practice runs) would take most of the campaign's time.
+                        var controls = rt.FindAll<PressControl>().Where(c => c.IsActiveAndEnabled && c.SceneObject.Name != "Levels").ToList();
                         if (controls.Count > 0 && rnd.NextDouble() < 0.7)
                         {
                             var (min, size) = controls[rnd.Next(controls.Count)].ScreenRect;
@@ -192,14 +203,20 @@ public class CampaignFuzzTests
                 if (score != lastScore)
                 {
                     int award = UIController.instance?.heartPerLevel ?? 10;
-                    if (score < lastScore) Fail($"the hearts fell from {lastScore} to {score}");
+                    if (attempt.Practice) Fail($"the hearts went from {lastScore} to {score} in a practice run");
+                    else if (score < lastScore) Fail($"the hearts fell from {lastScore} to {score}");
                     else if (score - lastScore != award || attempt.Wins != 1 || attempt.Awarded)
                         Fail($"the hearts rose from {lastScore} to {score} without a win's award ({attempt.Wins} wins, awarded before: {attempt.Awarded})");
                     attempt.Awarded = true;
                     lastScore = score;
                 }
                 if (rt.Prefs.GetInt("Score", 0) != score && rt.Prefs.HasKey("Score")) Fail($"stored hearts {rt.Prefs.GetInt("Score")} but {score} shown");
-                if (attempt.Wins > 0)
+                if (attempt.Practice)
+                {
+                    if (rt.Prefs.GetInt("NextLevel", -1) != attempt.MainNext && gameManager.instance == attempt.Manager)
+                        Fail($"NextLevel went from {attempt.MainNext} to {rt.Prefs.GetInt("NextLevel", -1)} in a practice run");
+                }
+                else if (attempt.Wins > 0)
                 {
                     if (attempt.SavedNext == null)
                     {

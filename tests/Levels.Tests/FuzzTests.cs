@@ -91,7 +91,8 @@ public class FuzzTests
                     }
                     else
                     {
-                        var controls = rt.FindAll<PressControl>();
+                        // the level map is a screen of its own, with its own storm; a stray tap may still open it
+                        var controls = rt.FindAll<PressControl>().Where(c => c.SceneObject.Name != "Levels").ToList();
                         if (controls.Count > 0)
                         {
                             var c = controls[rnd.Next(controls.Count)];
@@ -129,6 +130,12 @@ public class FuzzTests
                     gesture = Gesture.None;
                 }
 
+                // A press that opened the level map is put right as a player would, with Escape: the storm stays on its level.
+                if (rt.FindFirst<_Quillmoor._Scripts.ViewRelated.LevelMapView>() is { IsOpen: true })
+                {
+                    input.KeyDown(Key.Escape);
+                    input.KeyUp(Key.Escape);
+                }
                 rt.Frame(GameSession.FrameStep);
                 frame++;
                 problem = GameProbe.Check(rt, built);

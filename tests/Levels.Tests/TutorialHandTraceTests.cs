@@ -12,13 +12,19 @@ public class TutorialHandTraceTests
     const float Step = GameSession.FrameStep;
 
     [Theory]
-    [InlineData(1, "Draw a rope to connect them!")]
-    [InlineData(2, null)]
-    [InlineData(3, "Over the wheel, not too long!")]
-    public void Tracing_the_hand_wins_the_level(int level, string? hintText)
+    [InlineData(1, "Draw a rope to connect them!", false)]
+    [InlineData(2, null, false)]
+    [InlineData(3, "Over the wheel, not too long!", false)]
+    // played as practice (--level) from a fresh save at level 1: the level's own tutorial, not level 1's
+    [InlineData(2, null, true)]
+    [InlineData(3, "Over the wheel, not too long!", true)]
+    public void Tracing_the_hand_wins_the_level(int level, string? hintText, bool practice)
     {
         // a fresh save: the tutorial is due
-        using var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, ResumeAt = level, StrictErrors = true });
+        using var rt = GameSession.Create(practice
+            ? new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, Level = level, StrictErrors = true }
+            : new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, ResumeAt = level, StrictErrors = true });
+        Assert.Equal(practice, BKConstant.InPractice);
         void Until(Func<bool> done, double seconds, string what)
         {
             double end = rt.Clock.GameTime + seconds;
@@ -31,6 +37,7 @@ public class TutorialHandTraceTests
         Until(() => rt.Scenes.ActiveBuildIndex == level && UIController.instance is { tutorialObj.ActiveInHierarchy: true }, 10, "the tutorial");
         var ui = UIController.instance!;
         var hand = ui.handAnimator!;
+        Assert.Equal($"Level_{level}_tutorialAnim", hand.CurrentState);
         var image = hand.GetComponent<OverlayImage>()!;
         var hint = ui.drawTutorialText!;
         Assert.Equal(hintText != null, hint.ActiveInHierarchy);

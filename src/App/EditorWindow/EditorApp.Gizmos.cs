@@ -138,6 +138,7 @@ public sealed partial class EditorApp
             foreach (var c in roots[i].GetComponentsInChildren<BoxCollider>(includeInactive: false))
                 if (c.isTrigger) Outline(cam, Matrix4x4.CreateScale(c.size) * Matrix4x4.CreateTranslation(c.center) * c.Transform.LocalToWorld, new RColor(120, 200, 255, 200));
         if (session.Model.Snap) DrawGrid(cam);
+        DrawRopeHints(rt);
         if (session.Model.Selected is { IsTop: true } sel && Bounds(rt, sel) is { } b)
         {
             var gold = new RColor(255, 214, 90, 255);
@@ -150,6 +151,34 @@ public sealed partial class EditorApp
             Raylib.DrawRectangleV(s - new Vector2(6), new Vector2(12), gold);
         }
         Raylib.EndScissorMode();
+    }
+
+    readonly List<Vector2> hintPath = new();
+
+    /// <summary>Each rope hint as the player's hint will show it: dots from its first object to its second, numbered.</summary>
+    void DrawRopeHints(Runtime rt)
+    {
+        var dot = new RColor(255, 255, 255, 220);
+        var shade = new RColor(60, 30, 70, 120);
+        foreach (var hint in _Quillmoor._Scripts.ElementRelated.RopeHint.OfLevel(rt))
+        {
+            if (!hint.ScreenPath(hintPath) || hintPath.Count < 2) continue;
+            for (int i = 1; i < hintPath.Count; i++)
+            {
+                var a = view.ToWindowPoint(hintPath[i - 1]);
+                var b = view.ToWindowPoint(hintPath[i]);
+                float len = Vector2.Distance(a, b);
+                for (float t = 0; t <= len; t += 14f)
+                {
+                    var p = len > 0 ? Vector2.Lerp(a, b, t / len) : a;
+                    Raylib.DrawCircleV(p + new Vector2(0, 1.5f), 4f, shade);
+                    Raylib.DrawCircleV(p, 4f, dot);
+                }
+            }
+            var start = view.ToWindowPoint(hintPath[0]);
+            Raylib.DrawCircleV(start, 11f, new RColor(245, 184, 61, 255));
+            Raylib.DrawText(hint.order.ToString(), (int)start.X - 4, (int)start.Y - 7, 14, new RColor(60, 30, 70, 255));
+        }
     }
 
     void DrawGrid(Camera cam)

@@ -52,7 +52,7 @@ public sealed class ReplayDriver
             stepIndex = 0;
             Begin();
         }
-        else LevelSeconds += frameSeconds * runtime.Clock.TimeScale;
+        else LevelSeconds += frameSeconds * HeadlessHost.RunningScale(runtime);
         Advance(frameSeconds);
     }
 
@@ -98,7 +98,7 @@ public sealed class ReplayDriver
         switch (replay.Steps[stepIndex])
         {
             case WaitStep:
-                waitLeft -= frameSeconds * runtime.Clock.TimeScale;
+                waitLeft -= frameSeconds * HeadlessHost.RunningScale(runtime);
                 if (waitLeft <= 1e-9) Next();
                 break;
             case DragStep:

@@ -21,10 +21,13 @@ public static class OverlayPictures
     public const string MusicOn = "music_on";
     public const string MusicOff = "music_off";
     public const string Undo = "undo";
+    public const string Levels = "levels";
+    public const string Lock = "lock";
+    public const string Hint = "hint";
 
     public static readonly IReadOnlyList<string> Names =
         [Heart, Play, Retry, HapticOn, HapticOff, Star, Hand, Next, CoupleNormal, CoupleGay, CoupleLesbian,
-         SoundOn, SoundOff, MusicOn, MusicOff, Undo];
+         SoundOn, SoundOff, MusicOn, MusicOff, Undo, Levels, Lock, Hint];
 
     public static bool IsKnown(string name) => name.Length == 0 || Names.Contains(name);
 }

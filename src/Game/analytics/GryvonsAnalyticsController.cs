@@ -23,13 +23,13 @@ public class GryvonsAnalyticsController : LevelReporter<GryvonsAnalyticsControll
     {
         int attempt = LevelNumbers.Attempt;
         Log.Write(attempt + "start level gryvon anlytics" + LevelNumbers.N);
-        PublisherKit.Get(Runtime).LevelStart(BKConstant.LoadedLevel, attempt);
+        PublisherKit.Get(Runtime).LevelStart(BKConstant.PlayingLevel, attempt);
     }
 
-    public override void OnLevelComplete() => PublisherKit.Get(Runtime).LevelComplete(BKConstant.LoadedLevel, LevelNumbers.Attempt);
+    public override void OnLevelComplete() => PublisherKit.Get(Runtime).LevelComplete(BKConstant.PlayingLevel, LevelNumbers.Attempt);
 
-    public override void OnLevelFail() => PublisherKit.Get(Runtime).LevelFail(BKConstant.LoadedLevel, LevelNumbers.Attempt);
+    public override void OnLevelFail() => PublisherKit.Get(Runtime).LevelFail(BKConstant.PlayingLevel, LevelNumbers.Attempt);
 
     /// <summary>Called by Retry and the gameplay view's reset, before the attempt is counted and the level reloaded.</summary>
-    public void OnLevelRestart() => PublisherKit.Get(Runtime).LevelRestart(BKConstant.LoadedLevel, LevelNumbers.Attempt);
+    public void OnLevelRestart() => PublisherKit.Get(Runtime).LevelRestart(BKConstant.PlayingLevel, LevelNumbers.Attempt);
 }

@@ -5,7 +5,8 @@ public class Quit : Component
 {
     protected override void Update()
     {
-        if (Keys.Down(Key.Escape)) QuitGame();
+        // an open level map takes Escape to close itself
+        if (Keys.Down(Key.Escape) && !_Quillmoor._Scripts.ViewRelated.LevelMapView.HoldsEscape(Runtime)) QuitGame();
     }
 
     public void QuitGame() => Runtime.Quit();

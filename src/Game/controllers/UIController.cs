@@ -14,6 +14,12 @@ public class UIController : Component
 
     public const string TutorialCompleteKey = "TutorialComplete";
 
+    /// <summary>Failed attempts in a row on a level after which the hint is offered.</summary>
+    public const int FailsBeforeHint = 2;
+    // Failed attempts in a row and the level they were made on; a win, or another level, starts the count again.
+    static int FailStreak { get => GameRunState.Current.failStreak; set => GameRunState.Current.failStreak = value; }
+    static int FailStreakLevel { get => GameRunState.Current.failStreakLevel; set => GameRunState.Current.failStreakLevel = value; }
+
     public SceneObject? startScreenObj;
     public GameplayView? gameplayView;
     public LevelCompleteView? levelCompleteView;
@@ -28,10 +34,12 @@ public class UIController : Component
     public float heartCountWinDelay;
     public SceneObject? drawTutorialText;
 
-    RopeHint? ropeHint;
-    bool hintLooked;
+    List<RopeHint>? hints;
     OverlayTrail? tutorialTrail;
     readonly List<Vector2> hintScreenPath = new();
+    // The rope the hand shows for a stuck player (-1: the tutorial's first rope); asked once the hint button is pressed.
+    int hintShown = -1;
+    bool hintAsked;
 
     readonly Action<GameState, GameState> onStateChanged;
     readonly Action startPressed;
@@ -81,13 +89,23 @@ public class UIController : Component
                 gameplayView?.OnShow();
                 break;
             case GameState.LEVELCOMPLET:
+                FailStreak = 0;
                 gameplayView?.LockRetry();
-                OnCashCollected(heartPerLevel);
-                BKConstant.SetNextLevel();
+                // A practice run pays nothing and leaves the next level where the main run has it.
+                if (!BKConstant.InPractice)
+                {
+                    int before = BKConstant.scoreAmount;
+                    OnCashCollected(heartPerLevel);
+                    BKConstant.AddLevelHearts(BKConstant.LoadedLevel, BKConstant.scoreAmount - before);
+                    BKConstant.SetNextLevel();
+                }
                 gameManager.instance?.winConfetti?.SetActive(true);
                 Invoke(1.6f, showLevelComplete);
                 break;
             case GameState.LEVELFAIL:
+                int level = BKConstant.PlayingLevel;
+                FailStreak = FailStreakLevel == level ? FailStreak + 1 : 1;
+                FailStreakLevel = level;
                 Invoke(2f, showGameOver);
                 break;
         }
@@ -116,22 +134,79 @@ public class UIController : Component
 
     protected override void LateUpdate()
     {
+        if (hintAsked && tutorialObj is { ActiveInHierarchy: false } && inputController is { PlayPressed: false, IsBuildingRope: false })
+        {
+            // the rope the hand showed is tied: on to the next one the level needs
+            int tied = TiedRopes;
+            if (tied > hintShown && tied < Hints.Count) ShowHint(tied);
+        }
         // The camera moves and the window resizes: the hand keeps tracing the objects where they show.
         if (tutorialObj != null && tutorialObj.ActiveInHierarchy) ShowLevelMove();
+        ShowHintButton();
     }
 
-    /// <summary>Gives the hand's trail the level's own first rope, when the level holds one.</summary>
+    /// <summary>The level's rope hints in drawing order, looked up once.</summary>
+    public IReadOnlyList<RopeHint> Hints => hints ??= RopeHint.OfLevel(Runtime);
+
+    /// <summary>Failed attempts in a row on the level being played.</summary>
+    public static int FailsInARow => FailStreakLevel == BKConstant.PlayingLevel ? FailStreak : 0;
+
+    /// <summary>The player is stuck on a level that has hints: the hint button is there to press until Play.</summary>
+    public bool HintOffered => FailsInARow >= FailsBeforeHint && Hints.Count > 0 && inputController is not { PlayPressed: true };
+
+    int TiedRopes
+    {
+        get
+        {
+            int n = 0;
+            if (inputController != null)
+                foreach (var r in inputController.Ropes)
+                    if (!r.Removed) n++;
+            return n;
+        }
+    }
+
+    void ShowHintButton()
+    {
+        var button = gameplayView?.hintButtonObj;
+        if (button == null) return;
+        bool show = HintOffered && gameplayView!.playButtonObj is not { ActiveSelf: false };
+        if (button.ActiveSelf == show) return;
+        button.SetActive(show);
+        if (!show) return;
+        // it pops in, so the player notices the new button
+        button.Transform.LocalScale = new Vector3(0.2f);
+        Runtime.Tweens.Scale(button, Vector3.One, 0.35f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The hint button's handler: the hand shows the rope to draw now (the first, or the next after those
+    /// already tied).</summary>
+    public void OnHintButtonPressed()
+    {
+        if (!HintOffered) return;
+        hintAsked = true;
+        ShowHint(Math.Min(TiedRopes, Hints.Count - 1));
+    }
+
+    void ShowHint(int index)
+    {
+        if (tutorialObj == null) return;
+        hintShown = index;
+        drawTutorialText?.SetActive(false);
+        tutorialObj.SetActive(true);
+        ShowLevelMove();
+        handAnimator?.Play(TutorialHandGraph.Hint);
+    }
+
+    /// <summary>Gives the hand's trail the route of the rope it shows, when the level holds one.</summary>
     void ShowLevelMove()
     {
         if (tutorialObj == null) return;
-        if (!hintLooked)
-        {
-            // looked up once: most levels hold no hint
-            hintLooked = true;
-            ropeHint = Runtime.FindFirst<RopeHint>();
-            tutorialTrail = tutorialObj.GetComponentInChildren<OverlayTrail>(includeInactive: true);
-        }
-        if (ropeHint == null || tutorialTrail == null || !ropeHint.ScreenPath(hintScreenPath)) return;
+        tutorialTrail ??= tutorialObj.GetComponentInChildren<OverlayTrail>(includeInactive: true);
+        var all = Hints;
+        if (all.Count == 0) return;
+        var ropeHint = all[Math.Clamp(hintShown, 0, all.Count - 1)];
+        if (tutorialTrail == null || !ropeHint.ScreenPath(hintScreenPath)) return;
         var route = tutorialTrail.points;
         route.Clear();
         foreach (var p in hintScreenPath) route.Add(tutorialTrail.ToReference(p));
@@ -149,7 +224,7 @@ public class UIController : Component
 
     IEnumerator TutorialDelay()
     {
-        switch (BKConstant.LoadedLevel)
+        switch (BKConstant.PlayingLevel)
         {
             case 1:
                 if (drawTutorialText != null)

@@ -96,7 +96,10 @@ public partial class gameManager : Component
 
     public void StartGame()
     {
+        BKConstant.LevelCameUp();
         GameState = GameState.LEVELSTART;
+        // a practice run is no place to resume the main run from
+        if (BKConstant.InPractice) return;
         BKConstant.NextLevel = BKConstant.LoadedLevel;
         Prefs.SetInt(BKConstant.NextLevelKey, BKConstant.NextLevel);
     }

@@ -4,16 +4,28 @@ using Heartstrings.Engine;
 
 namespace _Quillmoor._Scripts.ElementRelated;
 
-/// <summary>The level's intended first rope: its two objects and, where the route matters, the corners it passes on
-/// the drag plane. The tutorial hand traces it; a hint can show it too.</summary>
+/// <summary>One of the level's intended ropes: its two objects and, where the route matters, the corners it passes on
+/// the drag plane. The tutorial hand traces the first; the hint of a stuck player shows each in turn. A level that
+/// needs more than one rope holds one hint per rope, numbered by <see cref="order"/>.</summary>
 public class RopeHint : Component
 {
+    /// <summary>Which rope of the level this is: 1 is drawn first.</summary>
+    [MinValue(1)] public int order = 1;
     /// <summary>The object the drag starts on.</summary>
     public SceneObject? from;
     /// <summary>The object it is tied to.</summary>
     public SceneObject? to;
     /// <summary>Corners between the two, as (x, y) on the drag plane in world units; empty for a straight rope.</summary>
     public List<Vector2> path = new();
+
+    /// <summary>The level's hints in drawing order (by <see cref="order"/>, then as the scene lists them).</summary>
+    public static List<RopeHint> OfLevel(Runtime runtime)
+    {
+        // a hint without both of its objects shows nothing, so it offers nothing
+        var hints = runtime.FindAll<RopeHint>().Where(h => h.from != null && h.to != null).ToList();
+        // a stable sort: hints of the same number keep the scene's order
+        return hints.Select((h, i) => (h, i)).OrderBy(x => x.h.order).ThenBy(x => x.i).Select(x => x.h).ToList();
+    }
 
     /// <summary>The move on screen (pixels, origin bottom-left) through the live camera: the centre of the first
     /// object, the corners on the plane the drag will draw on, the centre of the second. False when it cannot be shown.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Heartstrings.Engine;
 
@@ -11,6 +13,7 @@ public static class BKConstant
     internal const string LastLevelFakeNameKey = "lastLevelFakeName";
     internal const string LevelInfoKey = "levelinfo";
     internal const string ScoreKey = "Score";
+    internal const string LevelHeartsKey = "levelhearts";
     /// <summary>The fewest level scenes a build list may hold: the random order after the last level draws a level
     /// other than the one just played.</summary>
     public const int MinimumLevels = 2;
@@ -32,6 +35,58 @@ public static class BKConstant
     public static bool hapticOn { get => Run.hapticOn; set => Run.hapticOn = value; }
     /// <summary>The preference key of the haptic switch.</summary>
     public static readonly string HapticOnStatus = "hapticOn";
+    /// <summary>The level played as practice (chosen on the level map, or given with --level), 0 in the main run. A
+    /// practice run plays by the normal rules, but the progress stays as it was: no attempts, hearts or next level.</summary>
+    public static int PracticeLevel { get => Run.PracticeLevel; set => Run.PracticeLevel = value; }
+    // A run that began with a practice has not yet counted the attempt the boot counts on the level it resumes.
+    static bool ResumeAttemptOwed { get => Run.resumeAttemptOwed; set => Run.resumeAttemptOwed = value; }
+    // What was played before the last switch between practice and the main run, until the level comes up.
+    static int? PracticeBeforeSwitch { get => Run.practiceBeforeSwitch; set => Run.practiceBeforeSwitch = value; }
+
+    public static bool InPractice => PracticeLevel > 0;
+
+    /// <summary>The level on screen: the practice level, else the main run's.</summary>
+    public static int PlayingLevel => InPractice ? PracticeLevel : LoadedLevel;
+
+    /// <summary>The boot resumes the main run into a practice: its attempt is counted when the main run is played.</summary>
+    public static void OweResumeAttempt() => ResumeAttemptOwed = true;
+
+    public static void StartPractice(int level)
+    {
+        PracticeBeforeSwitch = PracticeLevel;
+        PracticeLevel = level;
+    }
+
+    /// <summary>Back from practice to the main run; returns the main run's level, to load. The attempt a run that began
+    /// with a practice owes its resumed level is counted now.</summary>
+    public static int EndPractice()
+    {
+        PracticeBeforeSwitch = PracticeLevel;
+        PracticeLevel = 0;
+        if (ResumeAttemptOwed)
+        {
+            ResumeAttemptOwed = false;
+            CountAttempt(LoadedLevel);
+            SaveLevelData();
+        }
+        return LoadedLevel;
+    }
+
+    /// <summary>A level has come up: what it plays is settled.</summary>
+    public static void LevelCameUp() => PracticeBeforeSwitch = null;
+
+    /// <summary>A load failed and the scene that was showing runs again: it plays what it played before.</summary>
+    public static void WentBackTo(int buildIndex)
+    {
+        if (PracticeBeforeSwitch is int before)
+        {
+            PracticeLevel = before;
+            PracticeBeforeSwitch = null;
+            return;
+        }
+        if (InPractice) PracticeLevel = buildIndex;
+        else LoadedLevel = buildIndex;
+    }
 
     public static void SetHapticStatus(bool status)
     {
@@ -73,6 +128,51 @@ public static class BKConstant
     }
 
     static string Where => Runtime.Current.Prefs.Path ?? "(in memory)";
+
+    /// <summary>The hearts each level has paid in the main run, by level number, as stored under "levelhearts": one
+    /// JSON object of level numbers and hearts, {"1":10,"2":20}. A level with an entry has been won. A text that does
+    /// not read is logged and counts as no entries; an entry that does not read is logged and left out.</summary>
+    public static SortedDictionary<int, int> ReadLevelHearts(PreferencesStore store)
+    {
+        var hearts = new SortedDictionary<int, int>();
+        if (!store.HasKey(LevelHeartsKey)) return hearts;
+        string where = store.Path ?? "(in memory)";
+        string text = store.GetString(LevelHeartsKey);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it is not a JSON object");
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1
+                    && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int paid) && paid >= 0)
+                    hearts[level] = paid;
+                else
+                    Log.Write($"preferences {where}: key \"{LevelHeartsKey}\": entry \"{OneLine(entry.Name)}\" is not a level number with a count of hearts; left out");
+            }
+        }
+        catch (JsonException e)
+        {
+            Log.Write($"preferences {where}: key \"{LevelHeartsKey}\" is unreadable ({e.Message.Split(" LineNumber:")[0]}); the hearts per level start again; the text was: {OneLine(text)}");
+            hearts.Clear();
+        }
+        return hearts;
+    }
+
+    /// <summary>Adds a win's hearts to the level's entry of the record (kept within a 32-bit count).</summary>
+    public static void AddLevelHearts(int level, int paid)
+    {
+        var store = Runtime.Current.Prefs;
+        var hearts = ReadLevelHearts(store);
+        hearts[level] = AddClamped(hearts.TryGetValue(level, out int had) ? had : 0, Math.Max(0, paid));
+        var sb = new StringBuilder("{");
+        foreach (var (n, h) in hearts)
+        {
+            if (sb.Length > 1) sb.Append(',');
+            sb.Append('"').Append(n.ToString(CultureInfo.InvariantCulture)).Append("\":").Append(h.ToString(CultureInfo.InvariantCulture));
+        }
+        store.SetString(LevelHeartsKey, sb.Append('}').ToString());
+    }
 
     public static LevelData? CheckLevelExists(int _curLevel)
     {
@@ -130,6 +230,7 @@ public static class BKConstant
 
     public static void ReplayLevel()
     {
+        if (InPractice) return;
         // The record normally exists already; if it does not, the replay still counts as an attempt.
         CountAttempt(LoadedLevel);
         SaveLevelData();
@@ -137,6 +238,7 @@ public static class BKConstant
 
     public static void SetNextLevel()
     {
+        if (InPractice) return;
         NextLevel = LoadedLevel + 1;
         if (NextLevel > TotalLevels && !StartLoadingRandomLevels)
         {

@@ -55,8 +55,12 @@ public class SplashController : Component
         }
 
         if (BKConstant.LoadedLevel != BKConstant.NextLevel) BKConstant.LoadedLevel = BKConstant.NextLevel;
+        // A practice of the very level the save resumes is that level's main run.
+        if (BKConstant.PracticeLevel == BKConstant.LoadedLevel) BKConstant.EndPractice();
 
-        BKConstant.CountAttempt(BKConstant.LoadedLevel);
+        // A practice run leaves the attempts as they were; the resumed level gets its attempt when it is played.
+        if (BKConstant.InPractice) BKConstant.OweResumeAttempt();
+        else BKConstant.CountAttempt(BKConstant.LoadedLevel);
         Log.Write(BKConstant.NextLevel + " level to load" + BKConstant.LoadedLevel);
 
         if (Prefs.HasKey(BKConstant.LastLevelFakeNameKey))
@@ -69,6 +73,7 @@ public class SplashController : Component
         BKConstant.scoreAmount = BKConstant.GetScore();
         Init();
         if (testMode) Level = testLevel;
+        if (BKConstant.InPractice) Level = BKConstant.PracticeLevel;
     }
 
     protected override void Update()
@@ -95,6 +100,7 @@ public class SplashController : Component
             // The boot scene loading itself would boot again and count another attempt, every time.
             int level = BKConstant.LoadedLevel >= 1 && BKConstant.LoadedLevel < scenes ? BKConstant.LoadedLevel : 1;
             Log.Write($"boot: scene {Level} is not a level (1 to {scenes - 1}); loading level {level}");
+            if (BKConstant.InPractice) BKConstant.EndPractice();
             Level = level;
         }
         var load = Runtime.Scenes.LoadSceneAsync(Level);

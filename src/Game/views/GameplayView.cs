@@ -16,11 +16,18 @@ public class GameplayView : Component
     public OverlayImage? hapticImg;
     /// <summary>The retry button; locked once the level is won.</summary>
     public SceneObject? retryButtonObj;
+    /// <summary>The hint button, offered by the UI controller to a player who is stuck.</summary>
+    public SceneObject? hintButtonObj;
+    /// <summary>Shown under the level label while the level is played as practice.</summary>
+    public SceneObject? practiceTextObj;
 
     public void OnShow()
     {
-        int number = BKConstant.StartLoadingRandomLevels ? BKConstant.ActualLevelNumber : BKConstant.LoadedLevel;
+        // a practice run shows the level's own number, also in random order
+        int number = BKConstant.InPractice ? BKConstant.PracticeLevel
+            : BKConstant.StartLoadingRandomLevels ? BKConstant.ActualLevelNumber : BKConstant.LoadedLevel;
         if (levelText != null) levelText.text = "LEVEL" + number.ToString();
+        practiceTextObj?.SetActive(BKConstant.InPractice);
         SetHapticView();
         SceneObject.SetActive(true);
         ShowActivePlayButton();

@@ -27,7 +27,7 @@ public class LevelCompleteView : Component
 
     public void OnShow()
     {
-        if (BKConstant.LoadedLevel > 2) Prefs.SetInt(UIController.TutorialCompleteKey, 1);
+        if (BKConstant.LoadedLevel > 2 && !BKConstant.InPractice) Prefs.SetInt(UIController.TutorialCompleteKey, 1);
         if (frameObj == null)
         {
             SceneObject.SetActive(true);
@@ -83,6 +83,13 @@ public class LevelCompleteView : Component
     {
         // A second press before the scene changes (a double click, a click and its key) would count again.
         if (Runtime.Scenes.IsLoadPending) return;
+        if (BKConstant.InPractice)
+        {
+            // after a practice the main run goes on where it was
+            if (Runtime.GetService<ILevelMapHost>()?.ReturnFromPractice() == true) return;
+            Runtime.Scenes.LoadScene(BKConstant.EndPractice());
+            return;
+        }
         int n = BKConstant.GetNextLevel();
         BKConstant.LoadedLevel = n;
         Log.Write("next level" + n);

@@ -11,6 +11,8 @@ public sealed class TutorialHandGraph : AnimationGraph
 {
     public const string Name = "TutorialHand";
     public const string Empty = "Empty";
+    /// <summary>The hint of a stuck player: follows the route the game gives the trail, on any level.</summary>
+    public const string Hint = "Hint";
 
     /// <summary>Seconds of one press, drag, hold and lift.</summary>
     public const float Cycle = 2.6f;
@@ -22,6 +24,7 @@ public sealed class TutorialHandGraph : AnimationGraph
         ["Level_1_tutorialAnim"] = (new(-250, -60), new(250, -60)),
         ["Level_2_tutorialAnim"] = (new(-280, 180), new(240, -200)),
         ["Level_3_tutorialAnim"] = (new(270, 160), new(-260, -160)),
+        [Hint] = (new(-250, -60), new(250, -60)),
     };
 
     OverlayElement? hand;

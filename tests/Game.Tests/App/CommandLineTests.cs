@@ -106,6 +106,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Help_prints_every_command_and_flag_of_the_README_one_line_each_and_exits_0()
+    {
+        // the commands and flags the README's command-line table documents
+        var documented = File.ReadAllLines(Path.Combine(TestPaths.Root, "README.md"))
+            .SkipWhile(l => l != "## Command line").TakeWhile(l => l == "## Command line" || !l.StartsWith("## ", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal))
+            .SelectMany(l => System.Text.RegularExpressions.Regex.Matches(l.Split('|')[1], @"(?<![\w-])(--?[a-z][a-z-]*|play|validate|prefs|bench|reset|edit|help)\b").Select(m => m.Value))
+            .Where(w => w != "heartstrings").Distinct().ToList();
+        Assert.Contains("--level", documented);
+        Assert.Contains("--help", documented);
+        foreach (var args in new[] { new[] { "--help" }, ["-h"], ["help"], ["play", "--level", "3", "--help"] })
+        {
+            var r = RunExe(args);
+            Assert.Equal((0, ""), (r.Code, r.Err));
+            var lines = r.Out.TrimEnd().Split('\n');
+            Assert.Equal(Options.Help, lines);
+            foreach (var word in documented)
+                Assert.True(lines.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^  (\S+, )*{word}\b")) == 1, $"{word}: not on a line of its own in --help");
+        }
+    }
+
+    [Fact]
     public void Version_prints_the_one_set_in_the_build_props()
     {
         string set = System.Xml.Linq.XDocument.Load(Path.Combine(TestPaths.Root, "Directory.Build.props")).Descendants("Version").Single().Value;

@@ -54,11 +54,21 @@ public class FirstStartTests
     }
 
     [Fact]
-    public void Level_flag_loads_that_scene_but_counts_the_saved_level()
+    public void Level_flag_plays_that_level_as_practice_and_counts_no_attempt()
     {
         string d = TestPaths.NewTempDir();
-        using var rt = Start(d, level: 7, seconds: 2.5);
-        Assert.Equal(7, rt.Scenes.ActiveBuildIndex);
+        using (var rt = Start(d, level: 7, seconds: 2.5))
+        {
+            Assert.Equal(7, rt.Scenes.ActiveBuildIndex);
+            Assert.Equal("LEVEL7", rt.FindAll<OverlayText>().Select(t => t.text).First(t => t.StartsWith("LEVEL")));
+        }
+        var p = Stored(d);
+        Assert.Equal("{\"levelDataList\":[]}", p["levelinfo"]);
+        Assert.False(p.ContainsKey("NextLevel"));
+
+        // the level the save resumes is no practice: it is the main run, counted as ever
+        Start(d, level: 1, seconds: 2.5).Dispose();
         Assert.Equal("{\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":1}]}", Stored(d)["levelinfo"]);
+        Assert.Equal("1", Stored(d)["NextLevel"]);
     }
 }
