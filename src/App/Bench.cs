@@ -46,6 +46,11 @@ public static class Bench
         else Console.WriteLine("static_colliders_10k_ms: n/a (no temporary folder)");
         if (LevelBench.WindowFrameMs(content) is double ms) Print("window_frame_ms", ms, "ms");
         else Console.WriteLine("window_frame_ms: n/a (no display)");
+        var (heaviestMs, why) = WindowBench.HeaviestFrameMs(content, Soak.DefaultReplayDir());
+        if (heaviestMs is double hm) Print("window_frame_heaviest_ms", hm, "ms");
+        else Console.WriteLine($"window_frame_heaviest_ms: n/a ({why})");
+        if (WindowBench.IdleCpuPercent(content) is double cpu) Print("window_idle_cpu_pct", cpu, "%");
+        else Console.WriteLine("window_idle_cpu_pct: n/a (no display)");
         if (ProcessFirstFrameMs(content) is double launch) Print("process_first_frame_ms", launch, "ms");
         else Console.WriteLine("process_first_frame_ms: n/a (no display, or the program did not start)");
         return 0;

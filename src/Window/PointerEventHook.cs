@@ -39,25 +39,34 @@ sealed unsafe class PointerEventHook : IDisposable
     /// <summary>Hooks the open window's pointer callbacks, or returns null (another platform, an unknown library build).</summary>
     public static PointerEventHook? TryInstall()
     {
-        if (current != null || !OperatingSystem.IsLinux()) return null;
+        if (current != null) return null;
+        var at = RaylibInternals("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
+            "glfwGetCursorPos", "MouseButtonCallback", "MouseCursorPosCallback");
+        if (at == null) return null;
+        var window = ((delegate* unmanaged[Cdecl]<nint>)at["glfwGetCurrentContext"])();
+        if (window == 0) return null;
+        var hook = new PointerEventHook(window, at["glfwSetMouseButtonCallback"], at["glfwSetCursorPosCallback"], at["glfwGetCursorPos"],
+            at["MouseButtonCallback"], at["MouseCursorPosCallback"]);
+        return hook.Install() ? hook : null;
+    }
+
+    /// <summary>Addresses of functions inside the loaded Raylib library that it does not export (its GLFW among them),
+    /// from the library's symbol table; null unless every one is found (Linux only).</summary>
+    internal static Dictionary<string, nint>? RaylibInternals(params string[] names)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var lib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow) || dladdr(initWindow, out var info) == 0) return null;
             string? path = Marshal.PtrToStringUTF8(info.FileName);
             if (path == null || !File.Exists(path)) return null;
-            var wanted = new[] { "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
-                                 "glfwGetCursorPos", "MouseButtonCallback", "MouseCursorPosCallback" };
+            var wanted = names.Append("InitWindow").ToArray();
             var symbols = ElfSymbols.Find(path, wanted);
             if (symbols == null || wanted.Any(w => !symbols.ContainsKey(w))) return null;
-            nint at(string name) => info.Base + (nint)symbols[name];
             // The table must describe the library that is loaded, not another build of it.
-            if (at("InitWindow") != initWindow) return null;
-            var window = ((delegate* unmanaged[Cdecl]<nint>)at("glfwGetCurrentContext"))();
-            if (window == 0) return null;
-            var hook = new PointerEventHook(window, at("glfwSetMouseButtonCallback"), at("glfwSetCursorPosCallback"), at("glfwGetCursorPos"),
-                at("MouseButtonCallback"), at("MouseCursorPosCallback"));
-            return hook.Install() ? hook : null;
+            if (info.Base + (nint)symbols["InitWindow"] != initWindow) return null;
+            return wanted.ToDictionary(w => w, w => info.Base + (nint)symbols[w], StringComparer.Ordinal);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or BadImageFormatException)
         {

@@ -41,7 +41,8 @@ sealed unsafe class RopeDrawing : IDisposable
             wrap = mix(wrap, wrap * wrap * (3.0 - 2.0 * wrap), 0.5);
             vec3 amb = ambient * mix(0.85, 1.05, n.y * 0.5 + 0.5);
             vec3 v = normalize(eyePos - worldPos);
-            float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
+            float edge = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float rim = edge * edge * edge;
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 18.0) * 0.08;
             vec3 tex = texture(texture0, uv).rgb;
@@ -96,17 +97,21 @@ sealed unsafe class RopeDrawing : IDisposable
         return tex;
     }
 
-    /// <summary>Lit rope tubes, inside the scene's 3D pass (its matrices set).</summary>
-    public void DrawRopes(Runtime runtime, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye)
+    /// <summary>Lit rope tubes, inside the scene's 3D pass (its matrices set, back faces culled). Each rope's section
+    /// gets as many corners as its size on screen needs, for the next rebuild.</summary>
+    public void DrawRopes(Runtime runtime, ECamera cam, float focalPx, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
         frame++;
         var list = runtime.ComponentsInOrder;
+        var eye = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
         bool any = false;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not RopeRenderer r || !r.IsActiveAndEnabled) continue;
             if (r.vertexCount == 0) r.RebuildMesh();
             if (r.vertexCount == 0 || r.indexCount == 0) continue;
+            r.drawSides = SidesOnScreen(r.maxRadius, NearestDepth(r.boundsMin, r.boundsMax, eye, fwd), focalPx, cam.nearClip);
             if (!any)
             {
                 any = true;
@@ -114,14 +119,15 @@ sealed unsafe class RopeDrawing : IDisposable
                 Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locAmbient, ambient, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, locEye, eye, ShaderUniformDataType.Vec3);
-                Rlgl.DisableBackfaceCulling();
+                // The tube is closed by its end caps, so its inside never shows. Its rings wind the other way round
+                // from the unit shapes, which the view's mirror turns into front faces.
+                Rlgl.SetCullFace(1);
             }
             var slot = Upload(r);
             var c = r.material?.color ?? new Engine.Color(0.86f, 0.74f, 0.55f);
             Raylib.SetShaderValue(shader, locBase, new Vector4(c.R, c.G, c.B, 1f), ShaderUniformDataType.Vec4);
             Raylib.DrawMesh(slot.Mesh, material, Matrix4x4.Identity);
         }
-        if (any) Rlgl.EnableBackfaceCulling();
         // Ropes gone from the scene give their GPU meshes back.
         if (slots.Count > 0 && (frame & 63) == 0)
         {
@@ -129,6 +135,19 @@ sealed unsafe class RopeDrawing : IDisposable
             foreach (var kv in slots) if (kv.Value.Seen != frame && (kv.Key.IsDestroyed || frame - kv.Value.Seen > 120)) stale.Add(kv.Key);
             for (int i = 0; i < stale.Count; i++) { Release(slots[stale[i]]); slots.Remove(stale[i]); }
         }
+    }
+
+    /// <summary>Corners of a rope section of <paramref name="radius"/> world units whose nearest point lies
+    /// <paramref name="depth"/> in front of the eye.</summary>
+    internal static int SidesOnScreen(float radius, float depth, float focalPx, float nearClip) =>
+        radius > 0f ? MeshDetail.Slices[MeshDetail.ForRadius(MeshDetail.ScreenRadius(radius, depth + radius, focalPx, nearClip))] : 0;
+
+    /// <summary>Depth along the view of the nearest corner of a box.</summary>
+    static float NearestDepth(Vector3 min, Vector3 max, Vector3 eye, Vector3 fwd)
+    {
+        // the corner furthest against the view direction
+        var p = new Vector3(fwd.X >= 0 ? min.X : max.X, fwd.Y >= 0 ? min.Y : max.Y, fwd.Z >= 0 ? min.Z : max.Z);
+        return Vector3.Dot(p - eye, fwd);
     }
 
     Slot Upload(RopeRenderer r)

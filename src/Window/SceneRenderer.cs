@@ -29,6 +29,7 @@ sealed class SceneRenderer : IDisposable
         public Vector3 Min, Max;
         public SceneObject Root;
         public float Depth;
+        public int Detail;
     }
 
     sealed class DepthComparer : IComparer<Item>
@@ -38,7 +39,7 @@ sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        lit = Raylib.LoadShaderFromMemory(Shaders.ShapeVs, Shaders.LitFs);
         blob = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.BlobFs);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(blob))
             throw new InvalidOperationException("window: the scene shaders failed to compile (see the log above)");
@@ -77,12 +78,48 @@ sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * alpha * 255f), 0, 255));
 
-    /// <summary>Sky gradient over the view rectangle (window pixels, top-left origin).</summary>
-    public static void DrawSky(Runtime runtime, ViewRect view)
+    /// <summary>The sky's colours, opaque: it is the backdrop of every pixel, with nothing under it to show through.</summary>
+    static (RColor Top, RColor Bottom) SkyColours(Runtime runtime)
     {
         var sky = First<SkyBackdrop>(runtime);
         EColor top = sky?.top ?? new EColor(0.55f, 0.75f, 0.95f), bottom = sky?.bottom ?? new EColor(1f, 0.85f, 0.75f);
-        Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, ToRaylib(top), ToRaylib(bottom));
+        return (ToRaylib(top with { A = 1f }), ToRaylib(bottom with { A = 1f }));
+    }
+
+    /// <summary>Sky gradient over the view rectangle (window pixels, top-left origin), for a frame without a 3D scene.</summary>
+    public static void DrawSky(Runtime runtime, ViewRect view)
+    {
+        var (top, bottom) = SkyColours(runtime);
+        Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, top, bottom);
+    }
+
+    /// <summary>The sky gradient behind everything drawn so far: a quad over the view at the far end of the depth range,
+    /// so only the pixels no shape covers are shaded, once.</summary>
+    static void DrawSkyBehind(Runtime runtime, in Matrix4x4 projection, in Matrix4x4 modelView)
+    {
+        var (top, bottom) = SkyColours(runtime);
+        const float Far = 0.99999f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Gl.Multisample(false);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, Far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, Far);
+        Rlgl.Vertex3f(1f, -1f, Far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, Far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Gl.Multisample(true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     /// <summary>View matrix of an engine camera. The scene's camera looks along +z (left-handed); GL's eye looks
@@ -109,11 +146,13 @@ sealed class SceneRenderer : IDisposable
 
     const int CullFront = 0, CullBack = 1;
 
-    public void Draw(Runtime runtime, ViewRect view, float pixelScale)
+    /// <summary>Draws the scene with its sky; false (nothing drawn) when there is no live camera.</summary>
+    public bool Draw(Runtime runtime, ViewRect view, float pixelScale)
     {
         var cam = LiveCamera(runtime);
-        if (cam == null) return;
-        Collect(runtime, cam);
+        if (cam == null) return false;
+        float focalPx = FocalPx(cam.fieldOfView, view.Height, pixelScale);
+        Collect(runtime, cam, focalPx);
 
         var light = First<DirectionalLight>(runtime);
         Vector3 lightDir = light?.direction ?? new Vector3(0.45f, -1f, 0.6f);
@@ -132,13 +171,20 @@ sealed class SceneRenderer : IDisposable
         Rlgl.Viewport((int)(view.X * pixelScale), (int)(fbh - (view.Y + view.Height) * pixelScale),
             (int)(view.Width * pixelScale), (int)(view.Height * pixelScale));
         float aspect = (float)view.Width / Math.Max(1, view.Height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ProjectionMatrix(cam.fieldOfView, aspect, cam.nearClip, cam.farClip)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ViewMatrix(cam)));
+        var projection = Matrix4x4.Transpose(ProjectionMatrix(cam.fieldOfView, aspect, cam.nearClip, cam.farClip));
+        var modelView = Matrix4x4.Transpose(ViewMatrix(cam));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
         Rlgl.EnableBackfaceCulling();
 
+        // Opaque work writes its colour as it is: blending would read every sample back for nothing.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < opaque.Count; i++) DrawBody(opaque[i], 1f);
-        ropes.DrawRopes(runtime, Vector3.Normalize(lightDir), new Vector3(lc.R, lc.G, lc.B) * intensity, new Vector3(amb.R, amb.G, amb.B), cam.Transform.Position);
+        ropes.DrawRopes(runtime, cam, focalPx, Vector3.Normalize(lightDir), new Vector3(lc.R, lc.G, lc.B) * intensity, new Vector3(amb.R, amb.G, amb.B));
         DrawOutlines(opaque);
+        // Last of the opaque work and before anything blended over it.
+        DrawSkyBehind(runtime, projection, modelView);
+        Rlgl.EnableColorBlend();
         DrawShadows();
 
         Rlgl.DisableDepthMask();
@@ -154,9 +200,10 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), fbh);
+        return true;
     }
 
-    void Collect(Runtime runtime, ECamera cam)
+    void Collect(Runtime runtime, ECamera cam, float focalPx)
     {
         opaque.Clear();
         transparent.Clear();
@@ -170,11 +217,24 @@ sealed class SceneRenderer : IDisposable
             var (min, max) = Bounds(m, r.shape);
             var root = r.SceneObject;
             while (root.Parent != null) root = root.Parent;
-            var item = new Item { Renderer = r, Matrix = m, Min = min, Max = max, Root = root, Depth = Vector3.Dot((min + max) * 0.5f - eye, fwd) };
+            float depth = Vector3.Dot((min + max) * 0.5f - eye, fwd);
+            int detail = Detail(r.shape, m, depth, focalPx, cam.nearClip);
+            var item = new Item { Renderer = r, Matrix = m, Min = min, Max = max, Root = root, Depth = depth, Detail = detail };
             if (r.material.transparent) transparent.Add(item); else opaque.Add(item);
         }
         transparent.Sort(BackToFront);
     }
+
+    /// <summary>Framebuffer pixels per world unit at one unit of depth.</summary>
+    internal static float FocalPx(float fieldOfView, int viewHeight, float pixelScale) =>
+        viewHeight * pixelScale / (2f * MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f));
+
+    /// <summary>The detail class a shape with model matrix <paramref name="m"/>, centred <paramref name="depth"/> in
+    /// front of the eye, is drawn with.</summary>
+    internal static int Detail(MeshShape shape, in Matrix4x4 m, float depth, float focalPx, float nearClip) =>
+        MeshDetail.IsRound(shape)
+            ? MeshDetail.ForShape(shape, MeshDetail.ScreenRadius(MeshDetail.WorldRadius(m, shape), depth, focalPx, nearClip))
+            : MeshDetail.Finest;
 
     static (Vector3, Vector3) Bounds(Matrix4x4 m, MeshShape shape)
     {
@@ -198,7 +258,7 @@ sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
         Rlgl.SetCullFace(it.Renderer.shape == MeshShape.Plane ? CullBack : CullFront);
         if (it.Renderer.shape == MeshShape.Plane) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(meshes.Get(it.Renderer.shape), litMaterial, Matrix4x4.Transpose(it.Matrix));
+        Raylib.DrawMesh(meshes.Get(it.Renderer.shape, it.Detail), litMaterial, Matrix4x4.Transpose(it.Matrix));
         if (it.Renderer.shape == MeshShape.Plane) Rlgl.EnableBackfaceCulling();
     }
 
@@ -228,7 +288,7 @@ sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locUnlit, 1, ShaderUniformDataType.Int);
         Rlgl.SetCullFace(CullBack);
-        Raylib.DrawMesh(meshes.Get(it.Renderer.shape), litMaterial, Matrix4x4.Transpose(shell));
+        Raylib.DrawMesh(meshes.Get(it.Renderer.shape, it.Detail), litMaterial, Matrix4x4.Transpose(shell));
     }
 
     /// <summary>A soft dark blob on the highest wider surface below each shadow-casting body.</summary>

@@ -265,7 +265,8 @@ public static class WindowHost
         var place = new WindowPlace();
         try
         {
-            Raylib.SetTargetFPS(options.TargetFps);
+            // The loop paces itself (raylib's own wait spins out the end of every frame).
+            Raylib.SetTargetFPS(0);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
             place.Restore(saved, options.StartFullscreen, show: !options.Hidden);
@@ -346,8 +347,10 @@ public static class WindowHost
             var work = new Stopwatch();
             double workTotal = 0, steadyStart = 0;
             long allocStart = 0;
+            var pacer = new FramePacer(options.TargetFps, sleepMs: EventWait.Find());
             while (!Raylib.WindowShouldClose())
             {
+                pacer.Wait();
                 work.Restart();
                 runtime.MakeCurrent();
                 view = ViewRect.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -516,6 +519,15 @@ public static class WindowHost
             Rlgl.LoadIdentity();
         }
 
+        /// <summary>The sky covers the whole view, so where the view fills the window only depth needs clearing: a colour
+        /// clear under it would be a second pass over every pixel.</summary>
+        static void Clear(ViewRect view)
+        {
+            bool bars = view.X > 0 || view.Y > 0 || view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight();
+            if (bars) Rlgl.ClearColor(Letterbox.R, Letterbox.G, Letterbox.B, Letterbox.A);
+            Gl.Clear(colour: bars);
+        }
+
         void UpdateCursor()
         {
             var want = runtime.GetService<PointerCursor>()?.Shape ?? CursorShape.Default;
@@ -526,9 +538,8 @@ public static class WindowHost
 
         void Draw()
         {
-            Raylib.ClearBackground(Letterbox);
-            SceneRenderer.DrawSky(runtime, view);
-            scene.Draw(runtime, view, pixelScale);
+            Clear(view);
+            if (!scene.Draw(runtime, view, pixelScale)) SceneRenderer.DrawSky(runtime, view);
             EffectsRenderer.Draw(runtime, view, pixelScale);
             BillboardRenderer.Draw(runtime, view);
             overlay.Draw(runtime, view, pixelScale);
