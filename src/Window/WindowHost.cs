@@ -102,6 +102,7 @@ public sealed class WindowFrame
     public double GameTime { get; internal set; }
 
     /// <summary>Reads the current frame back (window pixels, top-left origin). Unload with <see cref="FrameImage.Dispose"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "a frame is captured through the frame handed to AfterDraw, while it is drawn")]
     public FrameImage Capture()
     {
         Rlgl.DrawRenderBatchActive();
@@ -591,7 +592,7 @@ sealed class WindowPlace
         if (fullscreen || saved?.Fullscreen == true) ToggleFullscreen();
     }
 
-    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     /// <summary>Remembers the windowed place; full screen keeps the last one.</summary>
     public void Track()

@@ -411,14 +411,14 @@ public class RopeRendererTests
         // Both ends close in a point on the rope's line, one radius beyond the end particle.
         var first = new Vector3(look.vertices[0], look.vertices[1], look.vertices[2]);
         Assert.True(Vector3.Distance(first, rope.GetParticlePosition(0)) < radius * 1.05f);
-        Assert.Equal(radius, look.maxRadius, 4);
+        Assert.Equal(radius, look.MaxRadius, 4);
 
         // A host may draw the section with fewer corners for a rope small on screen, never with more than its own.
         int rings = look.vertexCount / (look.sides + 1);
-        look.drawSides = 6;
+        look.DrawSides = 6;
         look.RebuildMesh();
         Assert.Equal(rings * 7, look.vertexCount);
-        look.drawSides = 40;
+        look.DrawSides = 40;
         look.RebuildMesh();
         Assert.Equal(rings * (look.sides + 1), look.vertexCount);
         Assert.Equal(version, look.capacityVersion);
