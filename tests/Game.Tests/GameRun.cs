@@ -31,10 +31,7 @@ sealed class GameRun : IDisposable
     public PreferencesStore Prefs => Runtime.Prefs;
     public IReadOnlyList<string> Log => Runtime.Log.Lines;
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Step);
-    }
+    public void Frames(int n) => Runtime.Frames(n, Step);
 
     /// <summary>Loads a scene of the build list at once, as the views do.</summary>
     public void LoadScene(int buildIndex)

@@ -231,7 +231,8 @@ public class ProgressStoreTests
         BKConstant.scoreAmount = 7;
         BKConstant.SaveScore();
         Assert.Equal(7, run.Prefs.GetInt("Score"));
-        Assert.Equal(7, BKConstant.scoreAmount);
+        // the score is read from the store, not from the count in memory
+        BKConstant.scoreAmount = 0;
         Assert.Equal(7, BKConstant.GetScore());
 
         BKConstant.SetHapticStatus(true);

@@ -155,7 +155,7 @@ public class BadContentTests
     {
         string content = CopyContent();
         using var rt = GameSession.Create(new SessionOptions { ContentDir = content, Seed = 1, StrictErrors = true });
-        void Run(double seconds) { for (int i = 0; i < seconds * 60; i++) rt.Frame(GameSession.FrameStep); }
+        void Run(double seconds) => rt.Frames((int)Math.Round(seconds * 60), GameSession.FrameStep);
         Run(3.5);
         Assert.Equal(1, rt.Scenes.ActiveBuildIndex);
         // The next level's file breaks while the first one is played.

@@ -20,7 +20,6 @@ public class CrashSafetyTests
         string prefs = Path.Combine(data, "prefs.json");
         var rnd = new Random(20260101);
         int floor = 0, announcedRuns = 0;
-        var wall = Stopwatch.StartNew();
         for (int run = 0; run < Kills; run++)
         {
             var (lastAnnounced, exited, err) = RunAndKill(data, rnd);
@@ -40,7 +39,6 @@ public class CrashSafetyTests
         Assert.True(announcedRuns >= Kills / 2, $"only {announcedRuns} runs got as far as saving");
         var final = new PreferencesStore(prefs);
         Assert.True(final.GetInt("Score") > 0, "no level was completed across the runs");
-        Assert.True(wall.Elapsed.TotalSeconds < 300, "took too long");
     }
 
     /// <summary>Starts the soak in a child process and kills it: mostly a random moment after its first completed

@@ -7,13 +7,15 @@ namespace Heartstrings.Levels.Tests;
 /// out the level's prop and extra ropes lose, within seconds of Play.</summary>
 public class LevelCorpusTests
 {
-    public static TheoryData<int> Levels() => new(Enumerable.Range(1, ReplayRunner.LevelCount).Where(l => LevelCorpora.For(l).Count > 0));
+    /// <summary>Every level of the build list: one without a corpus fails below rather than dropping out unseen.</summary>
+    public static TheoryData<int> Levels() => new(Enumerable.Range(1, ReplayRunner.LevelCount));
 
     [Theory]
     [MemberData(nameof(Levels))]
     public void Each_attempt_ends_as_the_level_is_designed(int level)
     {
         var attempts = LevelCorpora.For(level);
+        Assert.True(attempts.Count > 0, $"level {level} has no attempts in its corpus");
         Assert.Contains(attempts, a => a.Expect == CorpusBuilder.Win);
         Assert.Contains(attempts, a => a.Expect == CorpusBuilder.Fail);
         var misses = CorpusRunner.Misses(level, attempts);

@@ -27,6 +27,24 @@ public class LevelReplayTests
         return data;
     }
 
+    /// <summary>The theories above play whatever replay files they find; this is what they must find: a winning replay
+    /// for every level of the build list, and each file of a level in it, expecting what its name says.</summary>
+    [Fact]
+    public void Every_level_has_its_winning_replay_and_each_replay_expects_what_its_name_says()
+    {
+        var files = ReplayRunner.ReplayFiles();
+        var levels = Enumerable.Range(1, ReplayRunner.LevelCount).ToList();
+        Assert.Equal(levels.Select(l => $"level{l:00}-win.json"), files.Where(f => f.EndsWith("-win.json")));
+        foreach (var f in files)
+        {
+            var replay = ReplayRunner.Load(f);
+            Assert.True(f.StartsWith($"level{replay.Level:00}-", StringComparison.Ordinal), $"{f} is a replay of level {replay.Level}");
+            Assert.Contains(replay.Level, levels);
+            Assert.True(f.EndsWith("-win.json") ? replay.Expect == "LEVELCOMPLET" : f.Contains("-fail-") && replay.Expect == "LEVELFAIL",
+                $"{f} expects {replay.Expect ?? "nothing"}");
+        }
+    }
+
     static readonly Vector2[] Nudges = { new(3, 0), new(-3, 0), new(0, 3), new(0, -3), new(2, 2), new(-2, -2) };
 
     [Theory]

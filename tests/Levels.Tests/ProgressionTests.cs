@@ -98,18 +98,7 @@ public class ProgressionTests
         return played;
     }
 
-    static void Frames(Runtime rt, int n)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(GameSession.FrameStep);
-    }
+    static void Frames(Runtime rt, int n) => rt.Frames(n, GameSession.FrameStep);
 
-    static void Until(Runtime rt, Func<bool> done, double seconds, string what)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done()) return;
-            rt.Frame(GameSession.FrameStep);
-        }
-        Assert.Fail("timed out waiting for " + what);
-    }
+    static void Until(Runtime rt, Func<bool> done, double seconds, string what) => rt.Until(done, seconds, what, step: GameSession.FrameStep);
 }

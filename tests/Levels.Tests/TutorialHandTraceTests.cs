@@ -25,15 +25,7 @@ public class TutorialHandTraceTests
             ? new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, Level = level, StrictErrors = true }
             : new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, ResumeAt = level, StrictErrors = true });
         Assert.Equal(practice, BKConstant.InPractice);
-        void Until(Func<bool> done, double seconds, string what)
-        {
-            double end = rt.Clock.GameTime + seconds;
-            while (!done())
-            {
-                Assert.True(rt.Clock.GameTime < end, $"level {level}: {what} not within {seconds} s");
-                rt.Frame(Step);
-            }
-        }
+        void Until(Func<bool> done, double seconds, string what) => rt.Until(done, seconds, $"level {level}: {what}", step: Step);
         Until(() => rt.Scenes.ActiveBuildIndex == level && UIController.instance is { tutorialObj.ActiveInHierarchy: true }, 10, "the tutorial");
         var ui = UIController.instance!;
         var hand = ui.handAnimator!;

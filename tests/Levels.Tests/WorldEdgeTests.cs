@@ -22,7 +22,7 @@ public class WorldEdgeTests
     {
         var data = new TheoryData<string>();
         foreach (var f in ReplayRunner.ReplayFiles()) data.Add(f);
-        for (int level = 1; level <= 13; level++) data.Add($"level{level:00} Play without a rope");
+        for (int level = 1; level <= ReplayRunner.LevelCount; level++) data.Add($"level{level:00} Play without a rope");
         return data;
     }
 

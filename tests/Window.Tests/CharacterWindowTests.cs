@@ -5,7 +5,8 @@ using Xunit.Abstractions;
 namespace Heartstrings.Window.Tests;
 
 /// <summary>The character figures in a window: the pair at rest, the walk, the joy jump, the hug, the proposal,
-/// a limp ragdoll and every emoji bubble. The screenshots are for looking at; the checks make sure figures are drawn.</summary>
+/// a limp ragdoll and every emoji bubble. The screenshots are for looking at; the checks make sure figures are drawn
+/// and that each pose shows: its frames differ plainly from the same stage at rest.</summary>
 public class CharacterWindowTests
 {
     readonly ITestOutputHelper output;
@@ -57,11 +58,36 @@ public class CharacterWindowTests
 
     static Runtime NewRuntime() => GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
-    /// <summary>Runs the window until <paramref name="seconds"/> with actions at given game times; saves the shots.</summary>
+    /// <summary>Samples (every second pixel each way) that differ plainly between two frames.</summary>
+    static int Changed(FrameImage a, FrameImage b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y += 2)
+            for (int x = 0; x < a.Width; x += 2)
+            {
+                var (r1, g1, b1, _) = a.Pixel(x, y);
+                var (r2, g2, b2, _) = b.Pixel(x, y);
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) n++;
+            }
+        return n;
+    }
+
+    /// <summary>Plainly changed samples that tell a pose from the figures at rest; the idle sway changes far fewer.</summary>
+    const int PoseChange = 4000;
+
+    /// <summary>Runs the window until <paramref name="seconds"/> with actions at given game times; saves the shots.
+    /// With a script, the stage is also shot at rest before its first action, and every shot must differ plainly from
+    /// that one: a figure left idle (an action that did nothing) fails.</summary>
     void Run(Runtime runtime, double seconds, (double At, Action Do)[] script, params (double, string)[] shots)
     {
         var todo = new List<(double At, Action Do)>(script);
         todo.Sort((a, b) => a.At.CompareTo(b.At));
+        string? rest = null;
+        if (todo.Count > 0)
+        {
+            rest = TestScene.ArtifactPath(Path.GetFileNameWithoutExtension(shots[0].Item2) + "-at-rest.png");
+            shots = [(todo[0].At - 0.05, Path.GetFileName(rest)), .. shots];
+        }
         var paths = shots.Select(s => (s.Item1, TestScene.ArtifactPath(s.Item2))).ToArray();
         foreach (var (_, p) in paths) if (File.Exists(p)) File.Delete(p);
         var options = new WindowHostOptions
@@ -86,6 +112,11 @@ public class CharacterWindowTests
             int warm = CountWarm(img);
             output.WriteLine($"{Path.GetFileName(p)}: {warm} warm samples");
             Assert.True(warm > 1500, $"{Path.GetFileName(p)}: hardly any figure on screen ({warm} warm samples)");
+            if (rest == null || p == rest) continue;
+            using var atRest = FrameImage.Load(rest);
+            int changed = Changed(atRest, img);
+            output.WriteLine($"{Path.GetFileName(p)}: {changed} samples changed from the stage at rest");
+            Assert.True(changed > PoseChange, $"{Path.GetFileName(p)}: hardly differs from the figures at rest ({changed} samples)");
         }
     }
 
@@ -111,7 +142,13 @@ public class CharacterWindowTests
         var stage = Build(runtime, new Vector3(0, 0.75f, -4.2f));
         stage.Place("boy", new Vector3(-0.42f, 0, 0), 90);
         stage.Place("girl", new Vector3(0.42f, 0, 0), -90);
-        Run(runtime, 1.3, [], (1.2, "characters-idle.png"));
+        Run(runtime, 1.3, [], (0.1, "characters-idle-early.png"), (1.2, "characters-idle.png"));
+        // The idle sway alone stays well under what the pose checks ask of a pose.
+        using var early = FrameImage.Load(TestScene.ArtifactPath("characters-idle-early.png"));
+        using var late = FrameImage.Load(TestScene.ArtifactPath("characters-idle.png"));
+        int sway = Changed(early, late);
+        output.WriteLine($"idle sway: {sway} samples changed");
+        Assert.True(sway < PoseChange / 2, $"the figures at rest changed {sway} samples");
     }
 
     [WindowFact]

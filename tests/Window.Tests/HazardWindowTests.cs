@@ -119,10 +119,32 @@ public class HazardWindowTests
         rr.shape = MeshShape.Sphere;
         rr.material = new Material { color = new Color(0.55f, 0.5f, 0.52f) };
         float highest = 0;
+        FrameImage? whole = null;
+        int shardsOnScreen = 0, shardsSeen = 0;
         var options = Options(1.3, null, f =>
         {
-            if (At(f, 0.3)) { using var img = f.Capture(); img.Save(TestScene.ArtifactPath("hazards-pane.png")); }
+            if (At(f, 0.3)) { whole = f.Capture(); whole.Save(TestScene.ArtifactPath("hazards-pane.png")); }
             if (At(f, 0.88)) { using var img = f.Capture(); img.Save(TestScene.ArtifactPath("hazards-pane-break.png")); }
+            // The flying shards are drawn: in every frame after the break, where a shard's centre is, high above the
+            // pane's middle, the picture has changed from the whole pane's frame (only sky and hill were there).
+            if (whole != null && pane.breakableObj!.ActiveSelf)
+            {
+                using var img = f.Capture();
+                var cam = Camera.Main!;
+                foreach (var shard in pane.breakableObj.GetComponentsInChildren<Rigidbody>())
+                {
+                    var pos = shard.Transform.Position;
+                    if (pos.Y < 1.6f) continue;
+                    var sp = cam.WorldToScreenPoint(pos);
+                    var w = f.View.ToWindowPoint(new Vector2(sp.X, sp.Y));
+                    int x = (int)w.X, y = (int)w.Y;
+                    if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                    shardsOnScreen++;
+                    var p = img.Pixel(x, y);
+                    var q = whole.Pixel(x, y);
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30) shardsSeen++;
+                }
+            }
             if (pane.breakableObj!.ActiveSelf)
                 foreach (var s in pane.breakableObj.GetComponentsInChildren<Rigidbody>()) highest = MathF.Max(highest, s.Transform.Position.Y);
         });
@@ -130,6 +152,8 @@ public class HazardWindowTests
         output.WriteLine($"highest shard {highest:F2}");
         Assert.True(pane.breakableObj!.ActiveSelf, "the pane did not break");
         Assert.True(highest > 2f, $"the shards rose only to {highest}");
+        whole?.Dispose();
+        Assert.True(shardsOnScreen >= 3 && shardsSeen * 2 > shardsOnScreen, $"{shardsSeen} of {shardsOnScreen} flying shards show in the picture");
     }
 
     [WindowFact]

@@ -16,6 +16,33 @@ public class LevelShots
         return blinking.Count > 0 && blinking.All(o => ReferenceEquals(o.GetComponent<MeshRenderer>()!.material, o.outlineMat));
     }
 
+    static List<ObstacleElement> Blinking(Runtime rt) =>
+        rt.FindAll<ObstacleElement>().Where(o => o.canBlink && o.outlineMat != null && o.GetComponent<MeshRenderer>() != null).ToList();
+
+    /// <summary>Pixels that differ plainly between two frames in the window rectangle around an object's unit box.</summary>
+    static int ChangedAround(FrameImage a, FrameImage b, ViewRect view, Transform box, int margin = 8)
+    {
+        var cam = Camera.Main!;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new System.Numerics.Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            var s = cam.WorldToScreenPoint(box.TransformPoint(corner));
+            var w = view.ToWindowPoint(new System.Numerics.Vector2(s.X, s.Y));
+            minX = MathF.Min(minX, w.X); maxX = MathF.Max(maxX, w.X);
+            minY = MathF.Min(minY, w.Y); maxY = MathF.Max(maxY, w.Y);
+        }
+        int count = 0;
+        for (int y = Math.Max(0, (int)minY - margin); y <= Math.Min(a.Height - 1, (int)maxY + margin); y++)
+            for (int x = Math.Max(0, (int)minX - margin); x <= Math.Min(a.Width - 1, (int)maxX + margin); x++)
+            {
+                var p = a.Pixel(x, y);
+                var q = b.Pixel(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) count++;
+            }
+        return count;
+    }
+
     static Runtime Session(int level, string content, string data) =>
         // Resumed from a save at this level, as a player reaches it: the label and the tutorial are the level's own.
         GameSession.Create(new SessionOptions { ContentDir = content, DataDir = data, Seed = 1, ResumeAt = level });
@@ -45,21 +72,45 @@ public class LevelShots
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         double at = GlowAt(level, content, from);
         using var runtime = Session(level, content, data);
-        bool? glowingAtShot = null;
+        bool? glowingAtShot = null, offAtShot = null;
+        FrameImage? glowFrame = null, offFrame = null;
+        var outlines = new List<(string Name, int Pixels)>();
         var options = new WindowHostOptions
         {
             Hidden = true,
             ContentDir = content,
             FixedFrameSeconds = 1f / 60f,
             TargetFps = 0,
-            MaxSeconds = at + 0.2,
+            MaxSeconds = at + 0.6,
             Screenshots = new[] { (at, file) },
-            AfterDraw = _ => { if (glowingAtShot == null && runtime.Clock.GameTime >= at) glowingAtShot = Glowing(runtime); },
+            // The shot's frame and one half a blink later, when the highlight is off: each glowing object must look
+            // plainly different between the two, around itself.
+            AfterDraw = frame =>
+            {
+                if (runtime.Clock.GameTime < at) return;
+                if (glowFrame == null)
+                {
+                    glowingAtShot = Glowing(runtime);
+                    glowFrame = frame.Capture();
+                }
+                else if (offFrame == null && runtime.Clock.GameTime >= at + 0.5)
+                {
+                    offAtShot = !Blinking(runtime).Any(o => ReferenceEquals(o.GetComponent<MeshRenderer>()!.material, o.outlineMat));
+                    using var off = frame.Capture();
+                    offFrame = off;
+                    foreach (var o in Blinking(runtime))
+                        outlines.Add((o.SceneObject.Name, ChangedAround(glowFrame, off, frame.View, o.SceneObject.Transform)));
+                }
+            },
         };
         Assert.Equal(0, WindowHost.Run(runtime, options));
         Assert.Equal(level, runtime.Scenes.ActiveBuildIndex);
         Assert.Contains(file, options.Stats.SavedScreenshots);
         Assert.True(glowingAtShot, $"level {level}: the objects did not glow when the shot was taken");
+        glowFrame?.Dispose();
+        Assert.True(offAtShot, $"level {level}: the objects still glowed half a blink later");
+        Assert.NotEmpty(outlines);
+        Assert.All(outlines, o => Assert.True(o.Pixels >= 300, $"level {level}: {o.Name}'s highlight changes only {o.Pixels} pixels around it"));
         using var shot = FrameImage.Load(file);
         // The sky fills the top of the view (no letterbox, no blank frame) and the ground below differs from it.
         var top = shot.Pixel(shot.Width / 2, 10);
@@ -83,6 +134,8 @@ public class LevelShots
         var driver = new ReplayDriver(runtime, replay);
         double? failedAt = null;
         bool saved = false;
+        FrameImage? atFail = null;
+        int changed = 0;
         var options = new WindowHostOptions
         {
             Hidden = true, ContentDir = content, FixedFrameSeconds = 1f / 60f, TargetFps = 0, MaxSeconds = 30,
@@ -94,18 +147,41 @@ public class LevelShots
             },
             AfterDraw = frame =>
             {
-                if (saved || failedAt is not double f || frame.GameTime < f + 1.0) return;
+                if (saved || failedAt is not double f) return;
+                // the first frame drawn in the failed state, then the one a second on
+                if (atFail == null) { atFail = frame.Capture(); return; }
+                if (frame.GameTime < f + 1.0) return;
                 using var img = frame.Capture();
                 Assert.True(img.Save(file));
+                changed = Changed(atFail, img);
                 saved = true;
             },
         };
         Assert.Equal(0, WindowHost.Run(runtime, options));
+        atFail?.Dispose();
         Assert.True(saved, $"{replayFile}: the level never failed");
+        // The failure view is a shot of its own: the camera has moved on from the moment of the failure.
+        Assert.True(changed > 20000, $"{replayFile}: the view a second after the failure differs in only {changed} samples");
     }
 
-    [WindowFact] public void Level01_failure_view_into_the_pit() => ShootFailure("level01-fail-norope.json");
-    [WindowFact] public void Level02_failure_view() => ShootFailure("level02-fail-norope.json");
+    /// <summary>Samples (every second pixel each way) that differ plainly between two frames.</summary>
+    static int Changed(FrameImage a, FrameImage b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y += 2)
+            for (int x = 0; x < a.Width; x += 2)
+            {
+                var p = a.Pixel(x, y);
+                var q = b.Pixel(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60) n++;
+            }
+        return n;
+    }
+
+    [WindowTheory]
+    [InlineData("level01-fail-norope.json")]
+    [InlineData("level02-fail-norope.json")]
+    public void Failure_view(string replay) => ShootFailure(replay);
 
     /// <summary>Game seconds of a level's shot where the usual 3 s do not suit it: the first levels' tutorial hand is
     /// mid-drag a little later, the later levels' objects glow a little sooner.</summary>

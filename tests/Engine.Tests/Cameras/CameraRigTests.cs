@@ -23,10 +23,7 @@ public class CameraRigTests
             return v;
         }
 
-        public void Frames(int n)
-        {
-            for (int i = 0; i < n; i++) Runtime.Frame(Step);
-        }
+        public void Frames(int n) => Runtime.Frames(n, Step);
     }
 
     static Rig NewRig(float blendTime)

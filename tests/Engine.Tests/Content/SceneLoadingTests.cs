@@ -261,11 +261,16 @@ public class SceneLoadingTests
     [InlineData("""{ "scenes": ["a.json", "a.json"] }""", "scenes/build.json: scenes[1]: \"a.json\" is listed twice")]
     [InlineData("""{ "scenes": ["../a.json"] }""", "scenes/build.json: scenes[0]: expected a scene file name like \"level01.json\"")]
     [InlineData("""{ "levels": [] }""", "scenes/build.json: expected {\"scenes\": [\"boot.json\", ...]}")]
+    [InlineData("{\n  \"scenes\": [\n    \"boot.json\",\n    \"a.json\"\n    \"b.json\"\n  ]\n}", "scenes/build.json: line 5: not JSON: ")]
+    [InlineData("{ \"scenes\": [", "scenes/build.json: line 1: not JSON: ")]
     public void A_broken_build_list_is_refused_with_one_line_per_problem(string buildJson, string expected)
     {
         using var content = new TempContent().Write("scenes/build.json", buildJson);
         var e = Assert.Throws<ContentException>(() => content.Library());
-        Assert.Equal(expected, e.Message);
+        // A JSON error goes on with the parser's own words; the line number is ours.
+        if (expected.EndsWith(": ")) Assert.StartsWith(expected, e.Message);
+        else Assert.Equal(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
     }
 
     [Fact]

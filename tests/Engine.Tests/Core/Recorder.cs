@@ -36,10 +36,5 @@ static class Fixture
 
     public static Runtime NewRuntime() => new(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
-    public static void Frames(this Runtime rt, int n)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(Dt);
-    }
-
     public static T Add<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
 }

@@ -44,10 +44,7 @@ static class Scene3
         return o;
     }
 
-    public static void Run(Runtime rt, int frames)
-    {
-        for (int i = 0; i < frames; i++) rt.Frame(1f / 60f);
-    }
+    public static void Run(Runtime rt, int frames) => rt.Frames(frames);
 }
 
 /// <summary>Records the contact callbacks its object receives.</summary>

@@ -88,6 +88,37 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(20, new PreferencesStore(File).GetInt("Score"));
     }
 
+    /// <summary>A save goes into a new file renamed over the old one, never into the old file itself: whoever opened
+    /// the file before (a reader, or the disk after a crash) still has the old one whole, at every moment of the save.</summary>
+    [Fact]
+    public void A_save_replaces_the_file_and_never_writes_into_it()
+    {
+        var s = new PreferencesStore(File);
+        s.SetInt("Score", 10);
+        s.SetString("levelinfo", new string('x', 5000));
+        s.Save();
+        byte[] old = System.IO.File.ReadAllBytes(File);
+        using var opened = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        byte[] Held()
+        {
+            var bytes = new byte[old.Length + 100];
+            opened.Position = 0;
+            int n = 0, got;
+            while ((got = opened.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            return bytes[..n];
+        }
+        s.SetInt("Score", 20);
+        s.SetString("levelinfo", "short");
+        var seen = new List<string>();
+        s.TempCreated = tmp => { Assert.NotEqual(Path.GetFullPath(File), Path.GetFullPath(tmp)); seen.Add(Convert.ToBase64String(Held())); };
+        s.BeforeReplace = () => seen.Add(Convert.ToBase64String(Held()));
+        s.Save();
+        seen.Add(Convert.ToBase64String(Held()));
+        Assert.Equal(Enumerable.Repeat(Convert.ToBase64String(old), 3), seen);
+        Assert.Equal(20, new PreferencesStore(File).GetInt("Score"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_failing_write_during_a_frame_is_logged_once_and_retried()
     {

@@ -80,7 +80,8 @@ public class CommandLineTests
             s => Assert.Equal("Play", ((PressStep)s).Name));
     }
 
-    static (int Code, string Out, string Err) RunExe(params string[] args)
+    /// <summary>The built program run with these arguments and no display.</summary>
+    internal static (int Code, string Out, string Err) RunExe(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "heartstrings.dll"));

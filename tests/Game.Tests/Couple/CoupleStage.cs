@@ -92,23 +92,13 @@ sealed class CoupleStage : IDisposable
         return o;
     }
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Step);
-    }
+    public void Frames(int n) => Runtime.Frames(n, Step);
 
     public void Seconds(double s) => Frames((int)Math.Round(s / Step));
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="limit"/> seconds.</summary>
-    public void Until(Func<bool> done, double limit, string what)
-    {
-        double end = Now + limit;
-        while (!done())
-        {
-            Assert.True(Now < end, $"{what}: not within {limit} s (game state {Game.GameState}, boy at {Boy.Transform.Position})");
-            Runtime.Frame(Step);
-        }
-    }
+    public void Until(Func<bool> done, double limit, string what) =>
+        Runtime.Until(done, limit, what, () => $"game state {Game.GameState}, boy at {Boy.Transform.Position}", Step);
 
     /// <summary>Clears the checkpoint as Play does: the walk starts one frame later.</summary>
     public void Play() => Game.CheckPointClearGame();

@@ -1,3 +1,4 @@
+using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.App;
 using Heartstrings.Engine;
 
@@ -70,5 +71,58 @@ public class FirstStartTests
         Start(d, level: 1, seconds: 2.5).Dispose();
         Assert.Equal("{\"levelDataList\":[{\"levelNo\":1,\"numAttempt\":1}]}", Stored(d)["levelinfo"]);
         Assert.Equal("1", Stored(d)["NextLevel"]);
+    }
+    /// <summary>The next random levels the session draws, one after another, as wins in random mode draw them.</summary>
+    static int[] RandomOrder(int seed)
+    {
+        using var rt = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, Seed = seed, StrictErrors = true });
+        BKConstant.StartLoadingRandomLevels = true;
+        var order = new int[8];
+        for (int i = 0; i < order.Length; i++)
+        {
+            BKConstant.SetNextLevel();
+            BKConstant.LoadedLevel = order[i] = BKConstant.NextLevel;
+        }
+        return order;
+    }
+
+    /// <summary>A data folder in random mode whose next level is the first.</summary>
+    static string RandomModeData()
+    {
+        string d = TestPaths.NewTempDir();
+        var prefs = new PreferencesStore(Path.Combine(d, "prefs.json"));
+        prefs.SetInt("StartLoadingRandomLevels", 1);
+        prefs.SetInt("NextLevel", 1);
+        prefs.SetInt("lastLevelFakeName", 20);
+        prefs.Save();
+        return d;
+    }
+
+    /// <summary>The random draws follow the seed the session is given, and the one given with --seed: the same seed
+    /// draws the same levels, another seed others. A level without a draw of its own shows none of this.</summary>
+    [Fact]
+    public void The_seed_decides_the_random_draws_in_the_session_and_through_the_command_line()
+    {
+        Assert.Equal(RandomOrder(5), RandomOrder(5));
+        Assert.NotEqual(RandomOrder(5), RandomOrder(6));
+
+        // Level 1 won in random mode draws the next level: the program given --seed draws what the session does.
+        string replay = Path.Combine(TestPaths.Root, "tests", "Levels.Tests", "replays", "level01-win.json");
+        foreach (int seed in new[] { 3, 4 })
+        {
+            string inProcess = RandomModeData(), program = RandomModeData();
+            using (var rt = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, DataDir = inProcess, Seed = seed, Level = 1 }))
+            {
+                var driver = new ReplayDriver(rt, ReplayFile.Parse(File.ReadAllText(replay), "level01-win.json", Enum.GetNames<GameState>()));
+                HeadlessHost.Run(rt, driver, null);
+                Assert.Equal(GameState.LEVELCOMPLET, gameManager.instance!.GameState);
+                rt.Prefs.FlushIfDirty();
+            }
+            var run = CommandLineTests.RunExe("play", "--headless", "--replay", replay, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--content", TestPaths.Content, "--data-dir", program);
+            Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+            Assert.EndsWith("state: LEVELCOMPLET", run.Out.Trim());
+            Assert.Equal(Stored(inProcess)["NextLevel"], Stored(program)["NextLevel"]);
+        }
     }
 }

@@ -84,22 +84,10 @@ sealed class HazardLevel : IDisposable
     public double Now => Runtime.Clock.GameTime;
     public IReadOnlyList<string> Log => Runtime.Log.Lines;
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Step);
-    }
+    public void Frames(int n) => Runtime.Frames(n, Step);
 
     /// <summary>Runs frames until the condition holds (true) or the time is up (false).</summary>
-    public bool RunUntil(Func<bool> done, float seconds)
-    {
-        int n = (int)MathF.Ceiling(seconds / Step);
-        for (int i = 0; i < n; i++)
-        {
-            if (done()) return true;
-            Runtime.Frame(Step);
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done, float seconds) => Runtime.RunUntil(done, seconds, Step);
 
     public SceneObject Box(string name, Vector3 pos, Vector3 scale, bool renderer = false, bool body = false,
                            bool kinematic = false, bool trigger = false, string tag = "Untagged", int layer = 0)

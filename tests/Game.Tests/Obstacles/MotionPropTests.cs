@@ -71,8 +71,11 @@ public class SpinnerTests
         s.ChangeDirection();
         Assert.Equal(SpinningDirection.Clockwise, s.GetDirection());
 
+        // A new speed takes effect on the running spin: a second at 45 degrees a second.
+        var before = s.Transform.LocalRotation;
         s.Multiplier = 45f;
-        Assert.Equal(45f, s.Multiplier);
+        Frames(rt, 60);
+        Assert.InRange(AngleBetween(before, s.Transform.LocalRotation), 44.5f, 45.5f);
     }
 
     [Fact]
@@ -143,46 +146,83 @@ public class PendulumTests
         Assert.Equal(start, p.Transform.LocalRotation);
     }
 
-    [Fact]
-    public void A_random_start_shifts_the_phase_by_the_offset_times_speed()
+    /// <summary>The swing of an X-axis pendulum over <paramref name="frames"/> frames, in degrees, in a run of its own.</summary>
+    static float[] Swing(int seed, bool randomStart, float speed, int frames)
     {
-        using var run = new GameRun();
-        var rt = run.Runtime;
-        var p = NewPendulum(rt, Axis.X, randomStart: true);
-        p.speed = 1.5f;
-        float offset = GetStored<float>(p, "random");
-        Assert.InRange(offset, 0f, 1f);
-        Assert.NotEqual(0f, offset);
-        Frames(rt, 45);
-        float angle = 75f * MathF.Sin(Time.time + offset * 1.5f);
-        Assert.True(AngleBetween(MathUtil.FromEulerDegrees(new Vector3(angle, 0, 0)), p.Transform.LocalRotation) < 0.01f);
+        using var run = new GameRun(seed);
+        var p = NewPendulum(run.Runtime, Axis.X, randomStart);
+        p.speed = speed;
+        var angles = new float[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            run.Frames(1);
+            var q = p.Transform.LocalRotation;
+            angles[f] = 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
+        }
+        return angles;
+    }
+
+    /// <summary>A random start puts the pendulum at another point of the same swing: the plain one's angles, later by
+    /// a drawn part of a second (the same for the same seed, longer at a higher speed), within the same limits.</summary>
+    [Fact]
+    public void A_random_start_runs_the_same_swing_ahead_by_a_drawn_time_that_grows_with_speed()
+    {
+        const int frames = 420;
+        var plain = Swing(1, false, 1.5f, frames);
+        int Lead(float[] swing)
+        {
+            // The lead (in frames) at which the plain swing, moved back, fits this one best.
+            int best = -1;
+            double bestError = double.MaxValue;
+            for (int lead = 0; lead <= 200; lead++)
+            {
+                double e = 0;
+                for (int f = 0; f + lead < frames; f++) e = Math.Max(e, Math.Abs(swing[f] - plain[f + lead]));
+                if (e < bestError) (best, bestError) = (lead, e);
+            }
+            Assert.True(bestError < 1.5, $"no lead fits the plain swing (best {best} frames, off by {bestError:0.00} degrees)");
+            return best;
+        }
+        var a = Swing(1, true, 1.5f, frames);
+        Assert.Equal(a, Swing(1, true, 1.5f, frames));
+        Assert.InRange(a.Max(), 74.5f, 75f);
+        Assert.InRange(a.Min(), -75f, -74.5f);
+        int lead1 = Lead(a);
+        Assert.InRange(lead1, 1, 90);                                   // at most a second and a half at speed 1.5
+        Assert.NotEqual(a, Swing(2, true, 1.5f, frames));
+        // The same draw at twice the speed leads by twice as long.
+        Assert.InRange(Lead(Swing(1, true, 3f, frames)), 2 * lead1 - 2, 2 * lead1 + 2);
     }
 }
 
 public class SmallPropTests
 {
-    [Fact]
-    public void A_ragdoll_turns_its_animator_off_once_its_random_delay_has_passed()
+    /// <summary>The frame in which the figure's animator went off, in a run of the given seed (-1: never within 5 s).</summary>
+    static int AnimatorOffAt(int seed)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(seed);
         var rt = run.Runtime;
         var o = new SceneObject(rt, "Figure");
         var animator = o.AddComponent<Animator>();
-        var doll = o.AddComponent<RagDoll>();
-        Frames(rt, 1);
-        float delay = GetStored<float>(doll, "time");
-        Assert.InRange(delay, 1f, 4f);
-
+        o.AddComponent<RagDoll>();
         int offAt = -1;
-        for (int f = 2; f <= 260 && offAt < 0; f++)
+        for (int f = 1; f <= 300; f++)
         {
             rt.Frame(1f / 60f);
-            if (!animator.Enabled) offAt = f;
+            if (offAt < 0 && !animator.Enabled) offAt = f;
+            // once off it stays off
+            Assert.True(offAt < 0 || !animator.Enabled, $"the animator came back on in frame {f}");
         }
-        // The counter starts with the first update, in frame 1.
-        Assert.Equal((int)MathF.Floor(delay * 60f) + 1, offAt);
-        Frames(rt, 10);
-        Assert.False(animator.Enabled);
+        return offAt;
+    }
+
+    [Fact]
+    public void A_ragdoll_turns_its_animator_off_after_a_drawn_one_to_four_seconds_for_good()
+    {
+        var at = new[] { 1, 2, 3, 4, 5, 6 }.Select(AnimatorOffAt).ToArray();
+        Assert.All(at, f => Assert.InRange(f, 60, 241));
+        Assert.Equal(at[0], AnimatorOffAt(1));
+        Assert.True(at.Distinct().Count() > 1, $"every seed turned it off in frame {at[0]}");
     }
 
     [Fact]

@@ -53,10 +53,7 @@ static class Props
         return built!;
     }
 
-    public static void Frames(Runtime rt, int n, float step = 1f / 60f)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(step);
-    }
+    public static void Frames(Runtime rt, int n, float step = Stepping.Step) => rt.Frames(n, step);
 
     /// <summary>Sets a private field that a scene file would set.</summary>
     public static void SetStored(object target, string field, object value)

@@ -74,7 +74,9 @@ public class PropSceneFileTests
         Assert.Equal(SpinningDirection.Clockwise, wheel.GetDirection());
         Assert.Equal(120f, wheel.Multiplier);
         var swing = rt.FindObject("Swing")!.GetComponent<Pendulum>()!;
-        Assert.Equal(Axis.Z, Props.GetStored<Axis>(swing, "axis"));
+        // The file's axis shows in the swing: it turns about z alone.
+        var turn = swing.Transform.LocalRotation;
+        Assert.True(MathF.Abs(turn.Z) > 1e-3f && turn.X == 0 && turn.Y == 0, $"the swing turned by {turn}");
         Assert.Equal(40f, swing.limit);
         Assert.Equal(new Vector3(0, -0.3f, 0), rt.FindObject("Weight")!.GetComponent<CenterOfMass>()!.COM);
 

@@ -56,23 +56,40 @@ public class PlayReleaseTests
         Assert.Equal(1, level.Game.checkPointCount);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_rope_of_correct_length_keeps_its_objects_and_a_wrong_one_lets_them_go(bool correct)
+    /// <summary>The length A to B comes to once drawn and judged, in this fixture; the rows below are set around it.</summary>
+    static float DrawnLength()
     {
+        using var s = Build(l => l.Input.canCheckLength = true);
+        s.Level.DragBetween(s.A.SceneObject, s.B.SceneObject);
+        s.Level.UntilJudged();
+        return s.Level.Rope("Rope_1").GetComponent<RopeElement>()!.ropeLength;
+    }
+
+    [Theory]
+    [InlineData("within the limits", -1f, 1f, true)]
+    [InlineData("too short", 0.2f, 2f, false)]
+    [InlineData("too long", -2f, -0.2f, false)]
+    [InlineData("exactly at both limits", 0f, 0f, true)]
+    public void A_rope_of_correct_length_keeps_its_objects_and_a_wrong_one_lets_them_go(string what, float min, float max, bool correct)
+    {
+        // The limits lie this far from the length the drag makes: the same fixed steps draw the same rope again.
+        float length = DrawnLength();
+        Assert.InRange(length, 2.5f, 4f);
         using var s = Build(l =>
         {
             l.Input.canCheckLength = true;
-            l.Input.minActualRopeLength = correct ? 0.5f : 10f;
-            l.Input.maxActualRopeLength = correct ? 10f : 20f;
+            l.Input.minActualRopeLength = length + min;
+            l.Input.maxActualRopeLength = length + max;
             l.Input.delay = 0.7f;
         });
         var level = s.Level;
         level.DragBetween(s.A.SceneObject, s.B.SceneObject);
         level.UntilJudged();
-        Assert.Contains(correct ? "corr" : "wrong", level.Log);
+        Assert.Equal(length, level.Rope("Rope_1").GetComponent<RopeElement>()!.ropeLength);
+        Assert.True(level.Log.Contains(correct ? "corr" : "wrong"), what);
         Assert.Contains(level.Log, l => l.Contains("rope length"));
+        // Play measures the rope again; a rope judged at its exact limit may have settled by a hair since.
+        if (min == 0 && max == 0) return;
 
         double pressed = level.Now;
         level.Input.OnPlayButtonPressed();
@@ -89,11 +106,27 @@ public class PlayReleaseTests
         Assert.InRange(level.TimeOf(GameState.CHECKPOINTCLEAR) - pressed, 0.7 - 1e-6, 0.7 + Tolerance);
     }
 
-    [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    public void Ropes_that_do_not_match_the_per_rope_limits_take_the_stop_triggers_away(int ropes, bool stopTriggerStays)
+    /// <summary>Rows: the ropes drawn (A-B, then B-C), each entry of ropeDatas as its limits around A-B's length (and the
+    /// two objects it names), and whether the stop trigger is still there after Play.</summary>
+    public static TheoryData<string, int, (float Min, float Max, string? Ends)[], bool> PerRopeCases => new()
     {
+        { "one rope within its entry", 1, [(-1f, 1f, null)], true },
+        { "one rope longer than its entry allows", 1, [(-2f, -0.2f, null)], false },
+        { "one rope shorter than its entry allows", 1, [(0.2f, 2f, null)], false },
+        { "two ropes for one entry", 2, [(-1f, 40f, null)], false },
+        { "the second rope longer than its entry allows", 2, [(-1f, 40f, null), (-3f, -2.9f, null)], false },
+        { "an entry naming its rope's objects", 1, [(-1f, 1f, "A-B")], true },
+        { "an entry naming its objects, the rope too long for it", 1, [(-2f, -0.2f, "A-B")], false },
+        { "an entry naming other objects", 1, [(-1f, 1f, "B-C")], false },
+        { "two named entries, drawn in the other order", 2, [(-3f, 40f, "B-C"), (-1f, 1f, "B-A")], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PerRopeCases))]
+    public void Ropes_that_do_not_match_the_per_rope_limits_take_the_stop_triggers_away(string what, int ropes,
+        (float Min, float Max, string? Ends)[] entries, bool stopTriggerStays)
+    {
+        float length = DrawnLength();
         ObstacleElement a = null!, b = null!, c = null!;
         PhysicsTrigger stop = null!, checkpoint = null!;
         using var level = new RopeLevel(l =>
@@ -106,7 +139,13 @@ public class PlayReleaseTests
         {
             l.Input.canConnectMore = true;
             l.Input.canCheckLength = true;
-            l.Input.ropeDatas.Add(new RopeData { minRopeLength = 0.1f, maxRopeLength = 50f });
+            var named = new Dictionary<string, ObstacleElement> { ["A"] = a, ["B"] = b, ["C"] = c };
+            foreach (var (min, max, ends) in entries)
+            {
+                var d = new RopeData { minRopeLength = length + min, maxRopeLength = length + max };
+                if (ends != null) d.ends.AddRange(ends.Split('-').Select(n => named[n]));
+                l.Input.ropeDatas.Add(d);
+            }
         });
         level.DragBetween(a.SceneObject, b.SceneObject);
         level.UntilJudged(1);
@@ -117,11 +156,52 @@ public class PlayReleaseTests
         }
         level.Input.OnPlayButtonPressed();
         Assert.Contains("build index" + level.Runtime.Scenes.ActiveBuildIndex, level.Log);
-        Assert.Equal(stopTriggerStays, stop.SceneObject.ActiveSelf);
+        Assert.True(stopTriggerStays == stop.SceneObject.ActiveSelf, what);
         Assert.True(checkpoint.SceneObject.ActiveSelf);
-        // With matching counts each rope's stored length is logged against its entry.
-        float first = level.Rope("Rope_1").GetComponent<RopeElement>()!.ropeLength;
-        Assert.Equal(ropes == 1, level.Log.Contains("0" + first.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // With matching counts the check logs each entry with the length of the rope it took.
+        if (ropes == entries.Length && entries.All(e => e.Ends == null))
+        {
+            float first = level.Rope("Rope_1").GetComponent<RopeElement>()!.ropeLength;
+            Assert.Contains("0" + first.ToString(System.Globalization.CultureInfo.InvariantCulture), level.Log);
+        }
+    }
+
+    /// <summary>A ties a rope to B; at Play the ends of obstacles with canDynamic bind two-way. B is let go (the rope is
+    /// judged wrong): tied two-way it hangs from the rope under A, tied one-way the rope only follows it down.</summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void At_Play_the_ends_of_obstacles_that_ask_for_it_bind_two_way(bool bDynamic, bool bAtStart)
+    {
+        ObstacleElement post = null!, weight = null!;
+        using var level = new RopeLevel(l =>
+        {
+            post = l.Obstacle("Post", Left, body: true);
+            weight = l.Obstacle("Weight", Right, type: ObstacleType.GRAVITY_FALL, body: true);
+            weight.canDynamic = bDynamic;
+        }, setup: l =>
+        {
+            l.Input.canCheckLength = true;
+            l.Input.minActualRopeLength = l.Input.maxActualRopeLength = 100f;
+        });
+        if (bAtStart) level.DragBetween(weight.SceneObject, post.SceneObject);
+        else level.DragBetween(post.SceneObject, weight.SceneObject);
+        level.UntilJudged();
+        var rope = level.Rope("Rope_1");
+        var ends = rope.SceneObject.GetComponents<RopeAttachment>().ToDictionary(x => x.target!.SceneObject.Name, x => x.attachmentType);
+        Assert.Equal([AttachmentType.Static, AttachmentType.Static], new[] { ends["Post"], ends["Weight"] });
+
+        level.Input.OnPlayButtonPressed();
+        level.Seconds(1.5);
+        Assert.True(Released(weight));
+        ends = rope.SceneObject.GetComponents<RopeAttachment>().ToDictionary(x => x.target!.SceneObject.Name, x => x.attachmentType);
+        Assert.Equal(bDynamic ? AttachmentType.Dynamic : AttachmentType.Static, ends["Weight"]);
+        Assert.Equal(AttachmentType.Static, ends["Post"]);
+        float y = weight.Transform.Position.Y;
+        if (bDynamic) Assert.True(y > Left.Y - 5f, $"the weight fell to {y} though the rope holds it");
+        else Assert.True(y < Left.Y - 8f, $"the weight stopped at {y} though the rope only follows it");
     }
 
     [Fact]

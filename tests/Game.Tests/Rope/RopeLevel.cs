@@ -94,16 +94,9 @@ sealed class RopeLevel : IDisposable
         return Level;
     }
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Step);
-    }
+    public void Frames(int n) => Runtime.Frames(n, Step);
 
-    public void Seconds(double s)
-    {
-        double end = Now + s;
-        while (Now < end - 1e-9) Runtime.Frame(Step);
-    }
+    public void Seconds(double s) => Runtime.Seconds(s, Step);
 
     public Vector2 Screen(Vector3 world)
     {

@@ -103,11 +103,12 @@ public class KeyboardShortcutTests
         run.Frames(1);
     }
 
-    static int CountPresses(UiRun run, string control, Action act)
+    static int CountPresses(UiRun run, string control, Action act) => CountPresses(run, run.Control(control), act);
+
+    static int CountPresses(UiRun run, PressControl c, Action act)
     {
         int n = 0;
         Action count = () => n++;
-        var c = run.Control(control);
         c.Pressed += count;
         act();
         c.Pressed -= count;
@@ -119,17 +120,18 @@ public class KeyboardShortcutTests
     {
         using var run = new UiRun().UntilShown();
         var undo = run.Control("Undo");
+        var play = run.Control("Play");
         Assert.True(undo.IsActiveAndEnabled && undo.interactable);
-        Assert.Equal(1, CountPresses(run, "Undo", () => Key(run, Engine.Key.Backspace)));
-        Assert.Equal(1, CountPresses(run, "Play", () => Key(run, Engine.Key.Space)));
+        Assert.Equal(1, CountPresses(run, undo, () => Key(run, Engine.Key.Backspace)));
+        Assert.Equal(1, CountPresses(run, play, () => Key(run, Engine.Key.Space)));
 
-        // Play pressed: the button goes, and Undo with it
+        // Play pressed: the button goes, and Undo with it; the keys then press neither
         run.View<GameplayView>().HidePlayButton();
         run.Frames(1);
         Assert.False(undo.SceneObject.ActiveInHierarchy);
         Assert.Null(run.Runtime.FindFirst<KeyboardShortcuts>()!.FindPressable("Undo"));
-        Key(run, Engine.Key.Backspace);
-        Key(run, Engine.Key.Space);
+        Assert.Equal(0, CountPresses(run, undo, () => Key(run, Engine.Key.Backspace)));
+        Assert.Equal(0, CountPresses(run, play, () => Key(run, Engine.Key.Space)));
     }
 
     [Fact]
@@ -142,8 +144,13 @@ public class KeyboardShortcutTests
         var shortcuts = run.Runtime.FindFirst<KeyboardShortcuts>()!;
         Assert.Null(shortcuts.FindPressable("Play"));
         Assert.Null(shortcuts.FindPressable("Undo"));
+        int states = run.States.Count;
         Key(run, Engine.Key.R);
+        Key(run, Engine.Key.Space);
+        run.Frames(30);
         Assert.Single(run.LevelsUp);
+        Assert.False(run.Runtime.Scenes.IsLoadPending);
+        Assert.Equal(states, run.States.Count);
     }
 
     [Fact]

@@ -35,27 +35,13 @@ sealed class UiRun : IDisposable
     public UIController UI => UIController.instance!;
     public gameManager Game => gameManager.instance!;
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Step);
-    }
+    public void Frames(int n) => Runtime.Frames(n, Step);
 
     /// <summary>Runs frames until the condition holds; fails after the given game seconds.</summary>
-    public void Until(Func<bool> done, double seconds = 10, string what = "condition")
-    {
-        double end = Now + seconds;
-        while (!done())
-        {
-            Assert.True(Now < end, $"{what} not reached within {seconds} s");
-            Runtime.Frame(Step);
-        }
-    }
+    public void Until(Func<bool> done, double seconds = 10, string what = "condition") => Runtime.Until(done, seconds, what, step: Step);
 
     /// <summary>Runs until the game time reaches t.</summary>
-    public void RunTo(double t)
-    {
-        while (Now < t - 1e-9) Runtime.Frame(Step);
-    }
+    public void RunTo(double t) => Runtime.RunTo(t, Step);
 
     public double TimeOf(GameState s) => States.Last(x => x.State == s).Time;
 
