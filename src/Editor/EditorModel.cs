@@ -410,7 +410,8 @@ public sealed class EditorModel
     {
         Edit($"add {type}", () =>
         {
-            if (Document.At(path) is not { } o || LevelDocument.Prefab(o) != null) return;
+            // on an instance it comes after the prefab's own
+            if (Document.At(path) is not { } o) return;
             if (LevelDocument.Components(o) is not { } comps) { comps = new JsonArray(); o["components"] = comps; }
             comps.Add(new JsonObject { ["type"] = type });
         });
@@ -421,6 +422,21 @@ public sealed class EditorModel
         Edit("remove component", () =>
         {
             if (Document.At(path) is { } o && LevelDocument.Components(o) is { } comps && index >= 0 && index < comps.Count) comps.RemoveAt(index);
+        });
+    }
+
+    /// <summary>Removes a component as the inspector shows it: one of the object's own by index, or one a prefab
+    /// instance has from its prefab, which the instance then lists in "removeComponents".</summary>
+    public void RemoveComponent(ObjectPath path, ComponentView component)
+    {
+        if (component.OverrideKey is not { } key)
+        {
+            RemoveComponent(path, component.Index);
+            return;
+        }
+        Edit("remove component", () =>
+        {
+            if (Document.At(path) is { } o && LevelDocument.Prefab(o) != null) PrefabInstances.RemoveComponent(o, key);
         });
     }
 }

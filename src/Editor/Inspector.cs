@@ -156,9 +156,9 @@ public static class Inspector
         var doc = model.Document;
         var o = doc.At(path) ?? throw new ArgumentException($"no object at {path}");
         var views = new List<ComponentView>();
-        if (LevelDocument.Prefab(o) is { } prefab)
+        if (LevelDocument.Prefab(o) != null)
         {
-            foreach (var (key, type, prefabFields) in PrefabInstances.RootComponents(model, prefab))
+            foreach (var (key, type, prefabFields) in PrefabInstances.KeptComponents(model, o))
             {
                 var overrides = (o["overrides"] as JsonObject)?[key] as JsonObject;
                 views.Add(new ComponentView
@@ -168,7 +168,8 @@ public static class Inspector
                 });
             }
         }
-        else if (LevelDocument.Components(o) is { } comps)
+        // an object's own components, and those an instance adds after its prefab's
+        if (LevelDocument.Components(o) is { } comps)
         {
             for (int i = 0; i < comps.Count; i++)
             {

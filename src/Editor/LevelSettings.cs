@@ -40,7 +40,7 @@ public sealed class LevelSettings
 
     bool HasComponent(JsonObject o, string type) =>
         LevelDocument.Component(o, type) != null
-        || LevelDocument.Prefab(o) is { } p && PrefabInstances.RootComponents(model, p).Any(c => c.Key == type);
+        || PrefabInstances.KeptComponents(model, o).Any(c => c.Key == type);
 
     public int LayerOf(JsonObject o) =>
         Int(o["layer"]) ?? (LevelDocument.Prefab(o) is { } p && model.ReadPrefab(p) is { } root ? Int(root["layer"]) ?? 0 : 0);

@@ -310,4 +310,39 @@ public class EditorModelTests
         }
         Assert.Empty(failures);
     }
+
+    [Fact]
+    public void An_instance_shows_its_prefabs_components_less_those_it_removes_and_its_own_and_removes_through_the_file()
+    {
+        var m = Fixture.Open("level13.json");
+        var fan = P(m, "fanA_boy");
+        var types = Inspector.Describe(m, fan).Select(c => c.Type).ToList();
+        Assert.Contains("CharacterRig", types);
+        Assert.Contains("RagDoll", types);
+        Assert.DoesNotContain("PlayerElement", types);
+        string before = m.Document.Write();
+
+        // a prefab component: listed in removeComponents, its overrides gone with it, and the level still loads
+        var rig = Inspector.Describe(m, fan).Single(c => c.Type == "CharacterRig");
+        Assert.NotNull(Fixture.Obj(m, "fanA_boy")["overrides"]?["CharacterRig"]);
+        m.RemoveComponent(fan, rig);
+        var o = Fixture.Obj(m, "fanA_boy");
+        Assert.Contains("CharacterRig", o["removeComponents"]!.AsArray().Select(n => n!.GetValue<string>()));
+        Assert.Null(o["overrides"]?["CharacterRig"]);
+        Assert.DoesNotContain(Inspector.Describe(m, fan), c => c.Type == "CharacterRig");
+        Assert.Empty(m.Errors);
+
+        // one added to the instance comes after the prefab's, and goes by its index
+        m.AddComponent(fan, "Rigidbody");
+        var added = Inspector.Describe(m, fan).Last();
+        Assert.Equal(("Rigidbody", null), (added.Type, added.OverrideKey));
+        Assert.Empty(m.Errors);
+        m.RemoveComponent(fan, added);
+        Assert.DoesNotContain(Inspector.Describe(m, fan), c => c.Type == "Rigidbody");
+
+        Assert.True(m.Undo());
+        Assert.True(m.Undo());
+        Assert.True(m.Undo());
+        Assert.Equal(before, m.Document.Write());
+    }
 }

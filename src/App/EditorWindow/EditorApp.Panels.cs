@@ -232,18 +232,15 @@ public sealed partial class EditorApp
                     bool en = comp.Enabled;
                     if (gui.Checkbox("enabled", ref en)) m.SetEnabled(path, comp.Index, en);
                     gui.SameLine();
-                    if (gui.Button("remove component")) { m.RemoveComponent(path, comp.Index); gui.PopId(); break; }
                 }
+                if (gui.Button("remove component")) { m.RemoveComponent(path, comp); gui.PopId(); break; }
                 foreach (var e in comp.Errors) gui.TextWrapped(e, Red);
                 foreach (var f in comp.Fields) FieldEditor(path, comp, f);
             }
             gui.PopId();
         }
-        if (LevelDocument.Prefab(o) == null)
-        {
-            string add = "";
-            if (gui.InputText("add component", ref add, 200) && add.Trim().Length > 0) m.AddComponent(path, add.Trim());
-        }
+        string add = "";
+        if (gui.InputText("add component", ref add, 200) && add.Trim().Length > 0) m.AddComponent(path, add.Trim());
     }
 
     void ObjectKey(ObjectPath path, JsonObject o, string key, FieldKind kind, Type type, string fallback = "")

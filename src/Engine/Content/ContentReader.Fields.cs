@@ -6,16 +6,47 @@ namespace Heartstrings.Engine;
 // A component's fields: each JSON value read into the plan of a value of the field's type.
 sealed partial class ContentReader
 {
-    PreparedContent? Finish(string file)
+    /// <summary>Where each node lands among the built objects (-1 when an instance removed it): depth first, each
+    /// object's children in the order they were read (a prefab's own before those an instance adds to it).</summary>
+    int[] builtIndex = Array.Empty<int>();
+
+    int[] BuildOrder()
     {
-        var plans = new ObjectPlan[nodes.Count];
+        var children = new List<int>[nodes.Count];
+        var roots = new List<int>();
         for (int n = 0; n < nodes.Count; n++)
         {
-            var node = nodes[n];
+            int parent = nodes[n].Plan.Parent;
+            if (parent < 0) roots.Add(n);
+            else (children[parent] ??= new List<int>()).Add(n);
+        }
+        var order = new List<int>(nodes.Count);
+        var stack = new Stack<int>();
+        for (int r = roots.Count - 1; r >= 0; r--) stack.Push(roots[r]);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            if (nodes[n].Removed) continue;
+            order.Add(n);
+            if (children[n] is { } kids)
+                for (int k = kids.Count - 1; k >= 0; k--) stack.Push(kids[k]);
+        }
+        builtIndex = Enumerable.Repeat(-1, nodes.Count).ToArray();
+        for (int i = 0; i < order.Count; i++) builtIndex[order[i]] = i;
+        return order.ToArray();
+    }
+
+    PreparedContent? Finish(string file)
+    {
+        var order = BuildOrder();
+        var plans = new ObjectPlan[order.Length];
+        for (int built = 0; built < order.Length; built++)
+        {
+            var node = nodes[order[built]];
             var comps = new List<ComponentPlan>(node.Components.Count);
             foreach (var c in node.Components)
             {
-                if (c.Type == null) continue;
+                if (!c.Kept || c.Type == null) continue;
                 var stored = StoredFields.Of(c.Type);
                 var values = new List<FieldValue>(c.Fields.Count);
                 var slotOf = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -37,7 +68,8 @@ sealed partial class ContentReader
                 comps.Add(new ComponentPlan(c.Type) { Enabled = c.Enabled, Fields = values.ToArray() });
             }
             node.Plan.Components = comps.ToArray();
-            plans[n] = node.Plan;
+            if (node.Plan.Parent >= 0) node.Plan.Parent = builtIndex[node.Plan.Parent];
+            plans[built] = node.Plan;
         }
         return errors.Count > 0 ? null : new PreparedContent(file, plans);
     }
@@ -110,12 +142,13 @@ sealed partial class ContentReader
             string id = e.GetString()!;
             if (id.Contains('/')) return Fail($"expected an object id, got the component reference \"{id}\"");
             if (!scope.Ids.TryGetValue(id, out int index)) return Fail($"no object with id \"{id}\"");
-            return index < 0 ? ConstantValue.Null : new ObjectRefValue(index, t == typeof(Transform));
+            if (index >= 0 && builtIndex[index] < 0) return Fail($"object \"{id}\" is removed from its prefab instance");
+            return index < 0 ? ConstantValue.Null : new ObjectRefValue(builtIndex[index], t == typeof(Transform));
         }
         if (typeof(Component).IsAssignableFrom(t))
         {
             if (e.ValueKind != JsonValueKind.String) return Fail($"expected \"id\" or \"id/ComponentType\", got {Describe(e)}");
-            return ComponentRef(e.GetString()!, t, scope, out int oi, out int ci, out var err) ? (oi < 0 ? ConstantValue.Null : new ComponentRefValue(oi, ci)) : Fail(err);
+            return ComponentRef(e.GetString()!, t, scope, out int oi, out int ci, out var err) ? (oi < 0 ? ConstantValue.Null : new ComponentRefValue(builtIndex[oi], ci)) : Fail(err);
         }
         if (t == typeof(EventBinding)) return ReadBinding(e, scope, place, path);
         if (t.IsArray && t.GetArrayRank() == 1)

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Heartstrings.Engine;
 
-// Objects and prefab instances: their keys, ids, transforms, components and children, and the overrides of an instance.
+// Objects: their keys, ids, transforms, components and children (prefab instances are in ContentReader.Instances.cs).
 sealed partial class ContentReader
 {
     sealed class ImmutableStack
@@ -43,9 +43,10 @@ sealed partial class ContentReader
     void Register(Scope scope, string? id, int index, string label)
     {
         if (id == null) return;
-        if (scope.Ids.ContainsKey(id))
+        if (scope.Ids.TryGetValue(id, out int known))
         {
-            Error($"{scope.File}: {label}: duplicate id \"{id}\"");
+            // a prefab made of another one may keep the other's root id
+            if (known != index || index < 0) Error($"{scope.File}: {label}: duplicate id \"{id}\"");
             return;
         }
         scope.AddAlias(id, index);
@@ -190,88 +191,6 @@ sealed partial class ContentReader
         {
             if (!seen.Add(f.Name)) { Error($"{scope.File}: {label}: {place}.{f.Name}: given twice"); continue; }
             comp.Fields.Add(new RawField(f.Name, f.Value, scope, $"{scope.File}: {label}: {place}"));
-        }
-    }
-
-    int ReadInstance(JsonElement e, JsonElement prefabEl, int parent, Scope scope, string? id, string label, string path, ImmutableStack prefabs)
-    {
-        string file = scope.File;
-        foreach (var p in e.EnumerateObject())
-            if (!instanceKeys.Contains(p.Name)) Error($"{file}: {label}: unknown key \"{p.Name}\" on a prefab instance");
-        if (prefabEl.ValueKind != JsonValueKind.String || prefabEl.GetString() is not { } prefab || !IsValidPrefabName(prefab))
-        {
-            Error($"{file}: {label}: \"prefab\" must be a prefab name, got {Describe(prefabEl)}");
-            Register(scope, id, -1, label);
-            return -1;
-        }
-        if (prefabs.Contains(prefab))
-        {
-            Error($"{file}: {label}: prefab \"{prefab}\" contains itself ({string.Join(" > ", prefabs.Items().Reverse().Append(prefab))})");
-            Register(scope, id, -1, label);
-            return -1;
-        }
-        string prefabFile = PrefabFile(prefab);
-        var root = Load(prefabFile, $"{file}: {label}: prefab \"{prefab}\" not found ({prefabFile})");
-        if (root is not { } rootEl)
-        {
-            Register(scope, id, -1, label);
-            return -1;
-        }
-        var inner = new Scope(prefabFile, scope, id != null ? id + ":" : null);
-        int index = ReadAny(rootEl, parent, inner, "root", prefabs.Push(prefab));
-        if (index < 0)
-        {
-            Register(scope, id, -1, label);
-            return -1;
-        }
-        var node = nodes[index];
-        // The instance is known by its own id outside; inside, the prefab's ids still hold.
-        Register(scope, id, index, label);
-        if (id != null) node.Plan.Id = id;
-        ReadObjectSettings(e, node, file, label);
-        if (e.TryGetProperty("overrides", out var overrides)) ApplyOverrides(overrides, index, inner, scope, label, prefab);
-        ReadChildren(e, index, scope, label, path, prefabs);
-        return index;
-    }
-
-    void ApplyOverrides(JsonElement overrides, int rootIndex, Scope inner, Scope outer, string label, string prefab)
-    {
-        string file = outer.File;
-        if (overrides.ValueKind != JsonValueKind.Object) { Error($"{file}: {label}: \"overrides\" must be an object"); return; }
-        foreach (var o in overrides.EnumerateObject())
-        {
-            string key = o.Name;
-            int slash = key.IndexOf('/');
-            string typeName = slash >= 0 ? key[(slash + 1)..] : key;
-            int target = rootIndex;
-            if (slash >= 0)
-            {
-                string childId = key[..slash];
-                if (!inner.Ids.TryGetValue(childId, out target))
-                {
-                    Error($"{file}: {label}: overrides: prefab \"{prefab}\" has no object \"{childId}\"");
-                    continue;
-                }
-                if (target < 0) continue;
-            }
-            if (!types.TryGet(typeName, out var type))
-            {
-                Error($"{file}: {label}: overrides: unknown component type \"{typeName}\"");
-                continue;
-            }
-            var comp = nodes[target].Components.FirstOrDefault(c => c.Type != null && type.IsAssignableFrom(c.Type));
-            if (comp == null)
-            {
-                Error($"{file}: {label}: overrides: {(slash >= 0 ? $"object \"{key[..slash]}\" of " : "")}prefab \"{prefab}\" has no {typeName}");
-                continue;
-            }
-            if (o.Value.ValueKind != JsonValueKind.Object) { Error($"{file}: {label}: {key}: overrides must be an object of fields"); continue; }
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var f in o.Value.EnumerateObject())
-            {
-                if (!seen.Add(f.Name)) { Error($"{file}: {label}: {key}.{f.Name}: given twice"); continue; }
-                comp.Fields.Add(new RawField(f.Name, f.Value, outer, $"{file}: {label}: {key}"));
-            }
         }
     }
 }

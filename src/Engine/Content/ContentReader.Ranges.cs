@@ -89,23 +89,26 @@ sealed partial class ContentReader
         }
         if (!scope.Ids.TryGetValue(id, out objectIndex)) { error = $"no object with id \"{id}\""; return false; }
         if (objectIndex < 0) return true;
+        if (builtIndex[objectIndex] < 0) { error = $"object \"{id}\" is removed from its prefab instance"; return false; }
         var comps = nodes[objectIndex].Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i].Type == null) continue;
+            if (!comps[i].Kept) continue;
             if (wanted.IsAssignableFrom(comps[i].Type)) { componentIndex = Built(comps, i); return true; }
         }
         // A component of unknown type has its own error already; do not add a second one for it.
         if (comps.Any(c => c.Type == null)) { objectIndex = -1; return true; }
-        error = $"object \"{id}\" has no {wanted.Name}";
+        bool removed = comps.Any(c => c.Removed && wanted.IsAssignableFrom(c.Type));
+        error = $"object \"{id}\" has no {wanted.Name}{(removed ? " (its prefab instance removes it)" : "")}";
         return false;
     }
 
-    /// <summary>Position among the components that will be built (those of unknown types are dropped).</summary>
+    /// <summary>Position among the components that will be built (those of unknown types and those an instance takes
+    /// off are dropped).</summary>
     static int Built(List<ComponentNode> comps, int i)
     {
         int n = 0;
-        for (int k = 0; k < i; k++) if (comps[k].Type != null) n++;
+        for (int k = 0; k < i; k++) if (comps[k].Kept) n++;
         return n;
     }
 
@@ -129,9 +132,9 @@ sealed partial class ContentReader
         if (string.IsNullOrEmpty(method)) { Error($"{place}.{path}: \"method\" must name a public operation"); return null; }
         if (!ComponentRef(target, typeof(Component), scope, out int oi, out int ci, out var err)) { Error($"{place}.{path}: {err}"); return null; }
         if (oi < 0) return ConstantValue.Null;
-        var type = nodes[oi].Components.Where(c => c.Type != null).ElementAt(ci).Type!;
+        var type = nodes[oi].Components.Where(c => c.Kept).ElementAt(ci).Type!;
         var mi = EventBinding.FindOperation(type, method);
         if (mi == null) { Error($"{place}.{path}: {type.Name} has no public parameterless method \"{method}\""); return null; }
-        return new BindingValue(oi, ci, target, mi);
+        return new BindingValue(builtIndex[oi], ci, target, mi);
     }
 }

@@ -11,7 +11,12 @@ sealed partial class ContentReader
     static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
         { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "survivesSceneLoads" };
     static readonly HashSet<string> instanceKeys = new(StringComparer.Ordinal)
-        { "id", "prefab", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "children", "survivesSceneLoads" };
+    {
+        "id", "prefab", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "children", "survivesSceneLoads",
+        "components", "removeComponents", "removeChildren", "inner",
+    };
+    static readonly HashSet<string> innerKeys = new(StringComparer.Ordinal)
+        { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     readonly ComponentTypes types;
     readonly Func<string, byte[]?> readFile;
@@ -57,6 +62,8 @@ sealed partial class ContentReader
         public readonly List<ComponentNode> Components = new();
         public string Label = "";
         public string File = "";
+        /// <summary>Taken out by a prefab instance, with everything under it.</summary>
+        public bool Removed;
     }
 
     sealed class ComponentNode
@@ -64,7 +71,11 @@ sealed partial class ContentReader
         public Type? Type;
         public string Place = "";
         public bool Enabled = true;
+        /// <summary>Taken off by a prefab instance.</summary>
+        public bool Removed;
         public readonly List<RawField> Fields = new();
+        /// <summary>Built: of a known type and not taken off.</summary>
+        public bool Kept => Type != null && !Removed;
     }
 
     sealed record RawField(string Name, JsonElement Value, Scope Scope, string Place);

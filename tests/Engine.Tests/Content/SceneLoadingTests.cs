@@ -143,6 +143,74 @@ public class SceneLoadingTests
         Assert.NotSame(pa.material, pb.material);
     }
 
+    const string FigurePrefab = """
+    { "id": "figure", "name": "Figure",
+      "components": [ { "type": "Probe", "fields": { "other": "lid", "buddy": "lid" } }, { "type": "Receiver" },
+                      { "type": "Recorder", "fields": { "word": "figure" } } ],
+      "children": [
+        { "id": "lid", "name": "Lid", "components": [ { "type": "Probe" } ] },
+        { "id": "head", "name": "Head", "components": [ { "type": "Recorder", "fields": { "word": "head" } } ],
+          "children": [ { "id": "eye", "name": "Eye", "components": [ { "type": "Probe", "fields": { "label": "eye" } },
+                                                                      { "type": "Recorder", "fields": { "word": "eye" } } ] } ] },
+        { "id": "arm", "name": "Arm", "components": [ { "type": "Recorder", "fields": { "word": "arm" } } ] },
+        { "id": "tail", "name": "Tail" } ] }
+    """;
+
+    // A prefab made of the figure: it knows the figure's inner objects by their own ids.
+    const string VariantPrefab = """
+    { "id": "variant", "prefab": "figure", "name": "Variant",
+      "removeChildren": ["tail"],
+      "overrides": { "lid/Probe": { "label": "variant" } },
+      "inner": { "head": { "name": "Big head",
+                           "children": [ { "id": "horn", "name": "Horn", "components": [ { "type": "Recorder", "fields": { "word": "horn" } } ] } ] } } }
+    """;
+
+    [Fact]
+    public void A_prefab_instance_adds_and_removes_components_and_children_and_changes_inner_objects()
+    {
+        using var content = new TempContent("main.json")
+            .Write("prefabs/figure.json", FigurePrefab)
+            .Write("prefabs/variant.json", VariantPrefab)
+            .Write("scenes/main.json", """
+            { "objects": [
+              { "id": "v", "prefab": "variant", "position": [1, 0, 0],
+                "removeComponents": ["Receiver", "eye/Probe"],
+                "components": [ { "type": "Receiver", "fields": { "calls": 7 } } ],
+                "overrides": { "Probe": { "targets": ["v:horn", "v:eye", "v:lid"] } },
+                "inner": { "eye": { "active": false, "position": [0, 2, 0],
+                                    "components": [ { "type": "Probe", "fields": { "label": "added", "other": "v" } } ] } } },
+              { "id": "after", "name": "After", "components": [ { "type": "Recorder", "fields": { "word": "after" } } ] }
+            ] }
+            """);
+        var runtime = NewRuntime();
+        LoadNow(runtime, content.Library(), 0);
+
+        var v = runtime.Scenes.ActiveScene.RootObjects[0];
+        Assert.Equal(("Variant", new Vector3(1, 0, 0)), (v.Name, v.Transform.Position));
+        Assert.Equal(new[] { "Lid", "Big head", "Arm" }, v.Children.Select(c => c.Name));
+        var (lid, head) = (v.Children[0], v.Children[1]);
+        Assert.Equal(new[] { "Eye", "Horn" }, head.Children.Select(c => c.Name));
+        var eye = head.Children[0];
+
+        // the root's components: the prefab's, less the one taken off, then the one added
+        Assert.Equal(new[] { typeof(Probe), typeof(Recorder), typeof(Receiver) }, v.Components.Select(c => c.GetType()));
+        Assert.Equal(7, v.GetComponent<Receiver>()!.calls);
+        var probe = v.GetComponent<Probe>()!;
+        Assert.Same(lid, probe.other);
+        Assert.Equal(new[] { head.Children[1], eye, lid }, probe.targets);
+        Assert.Equal("variant", lid.GetComponent<Probe>()!.label);
+
+        // the eye's own probe is gone and the added one reads the scene's ids
+        Assert.False(eye.ActiveSelf);
+        Assert.Equal(new Vector3(0, 2, 0), eye.Transform.LocalPosition);
+        Assert.Equal(new[] { typeof(Recorder), typeof(Probe) }, eye.Components.Select(c => c.GetType()));
+        Assert.Equal(("added", v), (eye.GetComponent<Probe>()!.label, eye.GetComponent<Probe>()!.other));
+
+        // created depth first: what the variant adds to the head comes before the arm that follows the head
+        var awake = runtime.Log.Lines.Where(l => l.StartsWith("awake ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToArray();
+        Assert.Equal(new[] { "figure", "head", "horn", "arm", "after" }, awake);
+    }
+
     [Fact]
     public void Stored_private_fields_are_settable_and_other_private_fields_are_refused()
     {

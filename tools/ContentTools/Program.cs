@@ -1,0 +1,3 @@
+using Heartstrings.ContentTools;
+
+return ContentToolsCommand.Run(args, Console.Out, Console.Error);
