@@ -1,8 +1,8 @@
-using Heartstrings.App;
 using Heartstrings.App.Packs;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
+namespace Heartstrings.App;
 
 public static partial class Program
 {
@@ -271,7 +271,7 @@ public static partial class Program
     }
 
     /// <summary>What level packs keep in the data folder: their own progress and proof notes.</summary>
-    static IEnumerable<string> PackProgressFiles(string dir)
+    static List<string> PackProgressFiles(string dir)
     {
         var packs = Path.Combine(dir, "packs");
         if (!Directory.Exists(packs)) return [];

@@ -2,6 +2,8 @@ using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
 using Scripts.ControllerRelated;
 
+namespace Heartstrings.Game;
+
 /// <summary>Everything the game keeps for one run: the progress store's fields, the controller each level publishes,
 /// the live analytics copies and the handlers of the state broadcast. The game's statics read and write it through
 /// <see cref="Current"/>. Its runtime owns it: <see cref="NewRuntime"/> makes the two together and it ends with its

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Heartstrings.Engine;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using EColor = Heartstrings.Engine.Color;
 
 namespace Heartstrings.Window;
@@ -147,7 +146,7 @@ sealed class OverlayRenderer : IDisposable
         return p.IsPressed ? edge * 0.25f : -edge * 0.5f;
     }
 
-    void DrawButton(PressControl p, ViewRect view, float k, float alpha)
+    static void DrawButton(PressControl p, ViewRect view, float k, float alpha)
     {
         var (min, size) = p.ScreenRect;
         var rect = new Rectangle(view.X + min.X, view.Y + view.Height - (min.Y + size.Y), size.X, size.Y);
@@ -177,7 +176,7 @@ sealed class OverlayRenderer : IDisposable
         }
     }
 
-    void DrawImage(OverlayImage img, ViewRect view, float k, float alpha)
+    static void DrawImage(OverlayImage img, ViewRect view, float k, float alpha)
     {
         var r = WindowRect(img, view, k);
         float turn = img.rotation + img.ScreenAngle;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Heartstrings.App;
 using Heartstrings.App.Packs;
 using Heartstrings.Engine;
-using Heartstrings.Testing;
 using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ElementRelated;
 

@@ -1,5 +1,4 @@
 using Heartstrings.App;
-using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ViewRelated;
 

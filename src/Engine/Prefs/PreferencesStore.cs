@@ -20,6 +20,8 @@ public sealed class PreferencesStore
     readonly bool readOnly;
     bool dirty;
 
+    /// <param name="path">The preferences file, or null to keep the values in memory only.</param>
+    /// <param name="log">Where a broken file, a dropped value or a failed write is reported.</param>
     /// <param name="readOnly">Only read the file: a broken one is reported but left where it is, and nothing is written.</param>
     public PreferencesStore(string? path, GameLog? log = null, bool readOnly = false)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Generic;
 using System.Globalization;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
@@ -91,7 +90,7 @@ public partial class InputController
         last.End?.AllowPhysics();
     }
 
-    void OnFailToCreateRope()
+    static void OnFailToCreateRope()
     {
         var manager = gameManager.instance;
         if (manager == null) return;
@@ -158,7 +157,7 @@ public partial class InputController
         return (a == ends[0] && b == ends[1]) || (a == ends[1] && b == ends[0]);
     }
 
-    void HideCollider()
+    static void HideCollider()
     {
         var manager = gameManager.instance;
         if (manager == null) return;

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -41,9 +39,9 @@ public static class BKConstant
     /// practice run plays by the normal rules, but the progress stays as it was: no attempts, hearts or next level.</summary>
     public static int PracticeLevel { get => Run.PracticeLevel; set => Run.PracticeLevel = value; }
     // A run that began with a practice has not yet counted the attempt the boot counts on the level it resumes.
-    static bool resumeAttemptOwed { get => Run.resumeAttemptOwed; set => Run.resumeAttemptOwed = value; }
+    static bool ResumeAttemptOwed { get => Run.resumeAttemptOwed; set => Run.resumeAttemptOwed = value; }
     // What was played before the last switch between practice and the main run, until the level comes up.
-    static int? practiceBeforeSwitch { get => Run.practiceBeforeSwitch; set => Run.practiceBeforeSwitch = value; }
+    static int? PracticeBeforeSwitch { get => Run.practiceBeforeSwitch; set => Run.practiceBeforeSwitch = value; }
 
     public static bool InPractice => PracticeLevel > 0;
 
@@ -54,11 +52,11 @@ public static class BKConstant
     public static int PlayingLevel => InPractice ? PracticeLevel : LoadedLevel;
 
     /// <summary>The boot resumes the main run into a practice: its attempt is counted when the main run is played.</summary>
-    public static void OweResumeAttempt() => resumeAttemptOwed = true;
+    public static void OweResumeAttempt() => ResumeAttemptOwed = true;
 
     public static void StartPractice(int level)
     {
-        practiceBeforeSwitch = PracticeLevel;
+        PracticeBeforeSwitch = PracticeLevel;
         PracticeLevel = level;
     }
 
@@ -66,11 +64,11 @@ public static class BKConstant
     /// with a practice owes its resumed level is counted now.</summary>
     public static int EndPractice()
     {
-        practiceBeforeSwitch = PracticeLevel;
+        PracticeBeforeSwitch = PracticeLevel;
         PracticeLevel = 0;
-        if (resumeAttemptOwed)
+        if (ResumeAttemptOwed)
         {
-            resumeAttemptOwed = false;
+            ResumeAttemptOwed = false;
             CountAttempt(LoadedLevel);
             SaveLevelData();
         }
@@ -78,15 +76,15 @@ public static class BKConstant
     }
 
     /// <summary>A level has come up: what it plays is settled.</summary>
-    public static void LevelCameUp() => practiceBeforeSwitch = null;
+    public static void LevelCameUp() => PracticeBeforeSwitch = null;
 
     /// <summary>A load failed and the scene that was showing runs again: it plays what it played before.</summary>
     public static void WentBackTo(int buildIndex)
     {
-        if (practiceBeforeSwitch is int before)
+        if (PracticeBeforeSwitch is int before)
         {
             PracticeLevel = before;
-            practiceBeforeSwitch = null;
+            PracticeBeforeSwitch = null;
             return;
         }
         if (InPractice) PracticeLevel = buildIndex;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.App;

@@ -100,7 +100,7 @@ public class RopeRecordTests
         var level = s.Level;
         level.DragBetween(s.A.SceneObject, s.B.SceneObject);
         level.UntilJudged(1);
-        var firstOnB = s.B.currentRopeConnector!;
+        var firstOnB = s.B.currentRopeConnector;
         level.DragBetween(s.B.SceneObject, s.C.SceneObject);
         level.UntilJudged(2);
         Assert.Equal(2, Markers(s.B));
