@@ -49,6 +49,8 @@ public sealed class GameRunState
     internal int PracticeLevel;
     internal bool resumeAttemptOwed;
     internal int? practiceBeforeSwitch;
+    // the level pack this run plays, shown under the level label; null for the game's own levels
+    internal string? PackName;
 
     // the hint: failed attempts in a row and the level they were made on (UIController)
     internal int failStreak, failStreakLevel;

@@ -25,7 +25,7 @@ public sealed class ReplayRecorder : IDisposable
     double levelStart, playback, lastSeen;
     string? expect;
 
-    bool down, dragging;
+    bool down, dragging, downOnTieable, playAfterDrag;
     Vector2 downPos, lastSample;
     double downTime;
     PressControl? downControl;
@@ -39,6 +39,8 @@ public sealed class ReplayRecorder : IDisposable
     public int Level => level;
     public IReadOnlyList<ReplayStep> Steps => steps;
     public string? Expect => expect;
+    /// <summary>The level has been left: nothing more is recorded, and the replay can be written.</summary>
+    public bool Ended => ended;
 
     double Now => runtime.Clock.GameTime - levelStart;
 
@@ -68,7 +70,15 @@ public sealed class ReplayRecorder : IDisposable
         switch (kind)
         {
             case InputEventKind.KeyDown:
-                if (runtime.FindFirst<KeyboardShortcuts>()?.ControlFor(key) is { } c) Add(new PressStep(c.SceneObject.Name), Now, 0);
+                if (runtime.FindFirst<KeyboardShortcuts>()?.ControlFor(key) is not { } c) break;
+                string control = c.SceneObject.Name;
+                if (down && downControl == null)
+                {
+                    // Undo is ignored while a finger is down; Play waits for the drag under way, so it follows it.
+                    if (control == "Undo") break;
+                    if (control == "Play" && (DragUnderWay || (dragging && downOnTieable))) { playAfterDrag = true; break; }
+                }
+                Add(new PressStep(control), Now, 0);
                 break;
             case InputEventKind.PointerDown:
                 down = true;
@@ -76,6 +86,8 @@ public sealed class ReplayRecorder : IDisposable
                 downPos = lastSample = p;
                 downTime = Now;
                 downControl = (runtime.Input.Overlay as OverlayInput)?.HitTest(p);
+                downOnTieable = downControl == null && runtime.FindFirst<InputController>() is { AcceptsDrags: true } ic && ic.PickTieable(p, out _);
+                playAfterDrag = false;
                 samples.Clear();
                 samples.Add(Sample(p));
                 break;
@@ -107,9 +119,13 @@ public sealed class ReplayRecorder : IDisposable
                     samples.Add(Sample(p));
                     Add(BuildDrag(), downTime, DragSeconds());
                 }
+                if (playAfterDrag) Add(new PressStep("Play"), playback, 0);
+                playAfterDrag = false;
                 break;
         }
     }
+
+    bool DragUnderWay => runtime.FindFirst<InputController>() is { DragUnderWay: true };
 
     static (Vector2, Vector3, Vector3) Sample(Vector2 p)
     {
@@ -175,7 +191,10 @@ public sealed class ReplayRecorder : IDisposable
             stepTimes.RemoveAt(stepTimes.Count - 1);
         }
         double tail = lastSeen - playback;
-        if (tail > 1e-3) steps.Add(new WaitStep(Math.Round(tail, 3)));
+        if (tail <= 1e-3) return;
+        // one wait to the end, not the wait before the removed press and another after it
+        if (steps.Count > 0 && steps[^1] is WaitStep before) steps[^1] = new WaitStep(Math.Round(before.Seconds + tail, 3));
+        else steps.Add(new WaitStep(Math.Round(tail, 3)));
     }
 
     /// <summary>The replay as JSON, in the layout of the shipped replays.</summary>

@@ -8,21 +8,16 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 // Play: the ropes judged against the level's limits, the tied objects released, the checkpoint cleared.
 public partial class InputController
 {
-    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics. Pressed while a rope is
-    /// still being built, it takes effect as soon as that rope is built. Once per level.</summary>
+    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics. Pressed while a drag is
+    /// under way (Space with the finger down) or a rope is still being built, it takes effect once the drag has ended
+    /// and the rope it made, if any, is built. Once per level.</summary>
     public void OnPlayButtonPressed()
     {
         if (playPressed) return;
         playPressed = true;
-        canDraw = false;
-        // A drag still under way (Play from the keyboard) makes no rope: its end would find drawing closed.
-        if (lineStarted)
-        {
-            lineStarted = false;
-            points.Clear();
-            if (line != null) line.Enabled = false;
-        }
-        if (IsBuildingRope)
+        // The drag under way still ties its rope; drawing closes when it ends.
+        if (!lineStarted) canDraw = false;
+        if (lineStarted || IsBuildingRope)
         {
             releaseWaiting = true;
             UIController.instance?.HideTutorial();
@@ -34,8 +29,9 @@ public partial class InputController
 
     void ReleaseIfWaiting()
     {
-        if (!releaseWaiting || IsBuildingRope) return;
+        if (!releaseWaiting || lineStarted || IsBuildingRope) return;
         releaseWaiting = false;
+        canDraw = false;
         Release();
     }
 

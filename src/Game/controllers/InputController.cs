@@ -118,6 +118,9 @@ public partial class InputController : Component, ITapHandler, IDragBeginHandler
         }
     }
 
+    /// <summary>A drag begun on a tie-able object is under way: the finger is still down.</summary>
+    public bool DragUnderWay => lineStarted;
+
     /// <summary>Play has been pressed: no more ropes are drawn or taken back in this level.</summary>
     public bool PlayPressed => playPressed;
 

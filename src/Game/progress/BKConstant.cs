@@ -45,6 +45,9 @@ public static class BKConstant
 
     public static bool InPractice => PracticeLevel > 0;
 
+    /// <summary>The name of the level pack this run plays, with its own progress; null for the game's own levels.</summary>
+    public static string? PackName { get => Run.PackName; set => Run.PackName = value; }
+
     /// <summary>The level on screen: the practice level, else the main run's.</summary>
     public static int PlayingLevel => InPractice ? PracticeLevel : LoadedLevel;
 
@@ -86,6 +89,21 @@ public static class BKConstant
         }
         if (InPractice) PracticeLevel = buildIndex;
         else LoadedLevel = buildIndex;
+    }
+
+    /// <summary>Drops, with a log line naming the key, a stored value of the wrong kind for the key it is under (a
+    /// file edited by hand): a switch holds 0 or 1, a level or a count a whole number, the records text. Ranges of
+    /// the numbers are judged where they are read.</summary>
+    public static void CheckStoredKinds(PreferencesStore prefs)
+    {
+        foreach (var key in new[] { HapticOnStatus, AudioService.SoundOnKey, AudioService.MusicOnKey })
+            prefs.RequireWhole(key, 0, 1);
+        // flags read as "not 0" keep any whole number they may hold
+        foreach (var key in new[] { NextLevelKey, CurrentLevel, ScoreKey, LastLevelFakeNameKey, StartLoadingRandomLevelsKey,
+                                    _Quillmoor._Scripts.ControllerRelated.UIController.TutorialCompleteKey })
+            prefs.RequireWhole(key);
+        prefs.RequireText(LevelInfoKey);
+        prefs.RequireText(LevelHeartsKey);
     }
 
     public static void SetHapticStatus(bool status)
@@ -240,13 +258,15 @@ public static class BKConstant
     {
         if (InPractice) return;
         NextLevel = LoadedLevel + 1;
-        if (NextLevel > TotalLevels && !StartLoadingRandomLevels)
+        if (NextLevel > TotalLevels || StartLoadingRandomLevels)
         {
-            NextLevel = RandomLevel();
-            Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
-        }
-        if (StartLoadingRandomLevels)
-        {
+            // Random order starts with the save that leaves the last level, not with Next: a game quit (or taken to
+            // the bonus pack) at the last level's card resumes in random order under the shown number.
+            if (!StartLoadingRandomLevels)
+            {
+                StartLoadingRandomLevels = true;
+                Prefs.SetInt(StartLoadingRandomLevelsKey, 1);
+            }
             NextLevel = RandomLevel();
             Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
         }
