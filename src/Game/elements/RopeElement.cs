@@ -72,6 +72,12 @@ public class RopeElement : Component
         return where;
     }
 
+    /// <summary>Whether the rope let go of an end, judged wrong at Play.</summary>
+    public bool HasLetGo { get; private set; }
+
+    /// <summary>How many of the rope's two ends are tied to something (a rope that let go has fewer).</summary>
+    public int TiedEnds => (startAttachment != null ? 1 : 0) + (endAttachment != null ? 1 : 0);
+
     /// <summary>Whether this rope still holds on to <paramref name="obstacle"/> (one of its ends is tied there).</summary>
     public bool IsTiedTo(ObstacleElement obstacle) =>
         (obstacle == startConnector && startAttachment != null) || (obstacle == endConnector && endAttachment != null);
@@ -92,6 +98,7 @@ public class RopeElement : Component
         attachment = null;
         RemoveMarker(marker, connector);
         marker = null;
+        HasLetGo = true;
         return true;
     }
 
