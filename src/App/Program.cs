@@ -136,7 +136,7 @@ public static partial class Program
             PrefsPath = pack.PrefsPath,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
-            Seed = o.Seed,
+            Seed = o.Seed ?? replay?.Seed,
             Level = o.Level ?? replay?.Level,
             LogToStdout = o.Headless,
         });

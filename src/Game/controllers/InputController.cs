@@ -119,6 +119,11 @@ public partial class InputController : Component, ITapHandler, IDragBeginHandler
         }
     }
 
+    /// <summary>The object the last drag began its rope on, or null when the drag was refused at its start.</summary>
+    public SceneObject? DragStartObject { get; private set; }
+    /// <summary>The object the last drag tied its rope to, or null when it made no rope.</summary>
+    public SceneObject? DragEndObject { get; private set; }
+
     /// <summary>Play has been pressed: no more ropes are drawn or taken back in this level.</summary>
     public bool PlayPressed => playPressed;
 
