@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Heartstrings.Benchmarks;
-using Heartstrings.Engine;
 
 namespace Heartstrings.App;
 

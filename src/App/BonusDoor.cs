@@ -24,6 +24,12 @@ public sealed class BonusDoor
     /// <summary>The pack the player asked for, once the button was pressed.</summary>
     public string? Requested { get; private set; }
 
+    /// <summary>Readies the pack before this session ends (its proofs, the first time), while the loading card is
+    /// drawn; anything wrong with the pack is left for the session that plays it to report.</summary>
+    public Action<string>? Prepare { get; set; }
+
+    public const string LoadingName = "Bonus Loading";
+
     /// <summary>Watches the game's levels for their level-complete card, where the content ships a bonus pack.</summary>
     public static BonusDoor? Attach(Runtime runtime, string contentDir)
     {
@@ -68,7 +74,44 @@ public sealed class BonusDoor
 
     void Open()
     {
+        if (Requested != null) return;
         Requested = pack;
-        runtime.Quit();
+        // A card first, drawn before the pack's first proofs hold the frame for a few seconds: the window is not
+        // left black, and the card says what comes.
+        var card = new SceneObject(runtime, LoadingName);
+        card.AddComponent<OverlayOnTop>();
+        var dim = card.AddComponent<OverlayImage>();
+        dim.anchor = dim.pivot = new Vector2(0.5f, 0.5f);
+        dim.size = new Vector2(OverlayLayout.ReferenceWidth * 3, OverlayLayout.ReferenceHeight * 3);
+        dim.color = new Color(0.12f, 0.1f, 0.16f, 0.9f);
+        dim.blocksPresses = true;
+        var line = new SceneObject(runtime, LoadingName + " Text");
+        line.SetParent(card, keepWorldPose: false);
+        var text = line.AddComponent<OverlayText>();
+        text.size = new Vector2(900, 260);
+        text.fontSize = 64;
+        text.text = "Loading the bonus levels";
+        card.AddComponent<FramesThen>().Then = () =>
+        {
+            Prepare?.Invoke(pack);
+            // the proofs ran runtimes of their own on this thread
+            runtime.MakeCurrent();
+            runtime.Quit();
+        };
+    }
+
+    /// <summary>Runs its action once, two frames after it is added (one drawn frame at least).</summary>
+    sealed class FramesThen : Component
+    {
+        int frames;
+        public Action? Then;
+
+        protected override void Update()
+        {
+            if (++frames < 2 || Then == null) return;
+            var then = Then;
+            Then = null;
+            then();
+        }
     }
 }

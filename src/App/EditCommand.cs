@@ -1,6 +1,6 @@
-using Heartstrings.App;
+namespace Heartstrings.App;
 
 public static partial class Program
 {
-    static int Edit(Options o) => Heartstrings.App.EditorWindow.EditorApp.Run(o);
+    static int Edit(Options o) => EditorWindow.EditorApp.Run(o);
 }

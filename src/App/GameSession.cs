@@ -22,6 +22,8 @@ public sealed record SessionOptions
     public ContentLibrary? Library { get; init; }
     /// <summary>Preferences file instead of the data folder's (a pack's own progress).</summary>
     public string? PrefsPath { get; init; }
+    /// <summary>The level pack's name, shown under the level label.</summary>
+    public string? PackName { get; init; }
 }
 
 /// <summary>Builds a runtime that runs the game: content, game types, a fresh game run, and the boot scene.</summary>
@@ -43,6 +45,8 @@ public static class GameSession
             StrictErrors = o.StrictErrors,
             PrefsPath = o.PrefsPath,
         }, content);
+        BKConstant.CheckStoredKinds(runtime.Prefs);
+        BKConstant.PackName = o.PackName is { } name ? SafeFiles.Cut(name, 32) : null;
         // the tutorial hand's routes belong to the game's first levels; a pack's levels would get them by number
         if (o.Library != null && !runtime.Prefs.HasKey(UIController.TutorialCompleteKey))
             runtime.Prefs.SetInt(UIController.TutorialCompleteKey, 1);

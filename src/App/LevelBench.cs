@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Benchmarks;
 using Heartstrings.Engine;

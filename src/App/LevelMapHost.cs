@@ -31,6 +31,9 @@ public sealed class LevelMapHost : ILevelMapHost
     /// <summary>The session the player chose on the map, once this one has ended for it.</summary>
     public SessionRequest? Requested { get; private set; }
 
+    /// <param name="runtime">The session's runtime, which the map reaches the host through.</param>
+    /// <param name="contentDir">The content folder, where the bonus pack is found.</param>
+    /// <param name="dataDir">The data folder, where the packs keep their progress.</param>
     /// <param name="pack">The pack this session plays, or null for the game's own levels.</param>
     /// <param name="returnTo">Where a practice this session was started for goes back to.</param>
     public static LevelMapHost Attach(Runtime runtime, string contentDir, string dataDir, string? pack, SessionRequest? returnTo)
@@ -48,8 +51,8 @@ public sealed class LevelMapHost : ILevelMapHost
     public IReadOnlyList<LevelMapSection> Sections(IReadOnlyList<LevelMapEntry> here)
     {
         var sections = new List<LevelMapSection>();
-        PreferencesStore? mainStore = null;
-        int mainTotal = 0;
+        PreferencesStore? mainStore;
+        int mainTotal;
         if (pack == null)
         {
             sections.Add(new LevelMapSection { Key = MainKey, IsHere = true, Levels = here });

@@ -1,6 +1,7 @@
-using Heartstrings.App;
 using Heartstrings.App.Packs;
 using Heartstrings.Engine;
+
+namespace Heartstrings.App;
 
 public static partial class Program
 {

@@ -1,8 +1,8 @@
-using Heartstrings.App;
 using Heartstrings.App.Packs;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
+namespace Heartstrings.App;
 
 public static partial class Program
 {
@@ -134,6 +134,7 @@ public static partial class Program
         {
             Library = pack.Library,
             PrefsPath = pack.PrefsPath,
+            PackName = pack.Pack?.Name,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
             Seed = o.Seed ?? replay?.Seed,
@@ -141,18 +142,32 @@ public static partial class Program
             LogToStdout = o.Headless,
         });
         var door = o.Pack == null ? BonusDoor.Attach(runtime, o.ContentOrDefault) : null;
+        if (door != null) door.Prepare = path =>
+        {
+            try { OpenProvenPack(path, o.ContentOrDefault, p => p.ProgressFolder(o.DataDirOrDefault)); }
+            catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or UsageException) { }
+        };
         var map = LevelMapHost.Attach(runtime, o.ContentOrDefault, runtime.DataFolder?.Path ?? o.DataDirOrDefault, o.Pack, returnTo);
         var driver = replay != null ? new ReplayDriver(runtime, replay) : null;
         using var recorder = o.Record != null ? new ReplayRecorder(runtime) : null;
+        int? recordFailed = null;
+        bool recordWritten = false;
+        // Written as soon as the level is left, so a run that dies later still keeps it; else at the end of the run.
+        void SyncRecorder()
+        {
+            if (recorder == null) return;
+            recorder.Sync();
+            if (recorder.Ended && !recordWritten) recordFailed = WriteRecord(recorder, o.Record!, ref recordWritten);
+        }
         Action<float>? beforeFrame = driver == null && recorder == null ? null : dt =>
         {
-            recorder?.Sync();
+            SyncRecorder();
             driver?.BeforeFrame(dt);
         };
         var end = HeadlessEnd.Quit;
         if (o.Headless)
         {
-            end = HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : recorder.Sync,
+            end = HeadlessHost.Run(runtime, driver, o.Seconds, beforeFrame: recorder == null ? null : SyncRecorder,
                                    frameStep: o.Fps is int fps ? 1f / fps : GameSession.FrameStep);
         }
         else
@@ -167,25 +182,9 @@ public static partial class Program
                 SettingsPath = Path.Combine(runtime.DataFolder?.Path ?? o.DataDirOrDefault, WindowFile),
             });
         }
-        if (recorder != null && o.Record != null)
-        {
-            try
-            {
-                recorder.Save(o.Record);
-                Console.Error.WriteLine($"record: wrote {o.Record} ({recorder.Steps.Count} steps, level {recorder.Level})");
-            }
-            catch (FileRefusedException e)
-            {
-                Console.Error.WriteLine($"--record: {e.Message}");
-                return 2;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"--record: {SafeFiles.Cut(o.Record)}: cannot write: {e.Message}");
-                return 2;
-            }
-        }
+        if (recorder != null && !recordWritten) recordFailed = WriteRecord(recorder, o.Record!, ref recordWritten);
         runtime.Prefs.FlushIfDirty();
+        if (recordFailed is int failed) return failed;
         string state = GameSession.StateName();
         Console.WriteLine("state: " + state);
         next = map.Requested ?? (door?.Requested is { } bonus ? new SessionRequest(bonus) : null);
@@ -213,6 +212,27 @@ public static partial class Program
 
     /// <summary>Deletes what the game keeps in the data folder (preferences and their leftovers, the log, analytics
     /// events, the window's place) without asking, one line per file removed. Only regular files are ours to remove.</summary>
+    /// <summary>Writes the recorded replay once; null when written, else the exit code after the line naming why.</summary>
+    static int? WriteRecord(ReplayRecorder recorder, string path, ref bool written)
+    {
+        written = true;
+        try
+        {
+            recorder.Save(path);
+            Console.Error.WriteLine($"record: wrote {path} ({recorder.Steps.Count} steps, level {recorder.Level})");
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            Console.Error.WriteLine($"--record: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--record: {SafeFiles.Cut(path)}: cannot write: {e.Message}");
+        }
+        return 2;
+    }
+
     static int Reset(Options o)
     {
         string dir = o.DataDirOrDefault;
@@ -251,7 +271,7 @@ public static partial class Program
     }
 
     /// <summary>What level packs keep in the data folder: their own progress and proof notes.</summary>
-    static IEnumerable<string> PackProgressFiles(string dir)
+    static List<string> PackProgressFiles(string dir)
     {
         var packs = Path.Combine(dir, "packs");
         if (!Directory.Exists(packs)) return [];

@@ -19,6 +19,8 @@ public sealed class SaveFailureNotice : Component
         var obj = new SceneObject(runtime, ObjectName);
         obj.KeepAcrossSceneLoads();
         var notice = obj.AddComponent<SaveFailureNotice>();
+        // above the result card's tilted picture and every other card
+        obj.AddComponent<OverlayOnTop>();
         // A dark pill just above the Play button, where no other part of the overlay sits.
         var box = new SceneObject(runtime, ObjectName + " Box");
         box.SetParent(obj, keepWorldPose: false);

@@ -98,7 +98,7 @@ public static class Soak
         rt.Scenes.SceneLoadFailed += (i, m) => errors.Add($"scene {i} failed to load: {m.Split('\n')[0]}");
 
         var phase = Phase.WaitLevel;
-        bool failThisAttempt = false, failedHere = false, usingReplay = false;
+        bool failThisAttempt = false, failedHere = false, usingReplay = false, randomHere = false;
         ReplayDriver? driver = null;
         double levelTime = 0, sinceState = 0, sincePress = 0, afterReplay = 0;
         int level = 0;
@@ -113,6 +113,8 @@ public static class Soak
             {
                 levelLoaded = false;
                 level = rt.Scenes.ActiveBuildIndex;
+                // random order as the level came up: the last ordered level turns it on at its win
+                randomHere = BKConstant.StartLoadingRandomLevels;
                 failThisAttempt = !failedHere && o.FailEvery > 0 && completed % o.FailEvery == o.FailEvery - 1;
                 var file = Pick(replays, level, failThisAttempt);
                 driver = file != null ? new ReplayDriver(rt, file) : null;
@@ -186,7 +188,7 @@ public static class Soak
                     {
                         completed++;
                         failedHere = false;
-                        if (BKConstant.StartLoadingRandomLevels) random++;
+                        if (randomHere) random++;
                         if (completed == memFrom) memA = GC.GetTotalMemory(true);
                         if (completed == memTo) memB = GC.GetTotalMemory(true);
                         o.LevelCompleted?.Invoke(completed);

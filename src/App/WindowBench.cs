@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using _Quillmoor._Scripts.ControllerRelated;
-using Heartstrings.Engine;
 using Heartstrings.Window;
 
 namespace Heartstrings.App;

@@ -132,7 +132,7 @@ public sealed class BareWorld : IDisposable
         _ => LocalBoundsBox(s),
     };
 
-    static RigidBodyShape LocalBoundsBox(RigidBodyShape s)
+    static TransformedShape LocalBoundsBox(RigidBodyShape s)
     {
         var q = JQuaternion.Identity;
         var p = JVector.Zero;

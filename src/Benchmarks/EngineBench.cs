@@ -7,6 +7,8 @@ public static class EngineBench
 {
     sealed class Idle : Component
     {
+        // something for each hook to do; nobody reads the count
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "work for the hooks")]
         int ticks;
         protected internal override void Update() => ticks++;
         protected internal override void LateUpdate() => ticks--;

@@ -118,7 +118,7 @@ public sealed class LevelDocument
         return s;
     }
 
-    public string DisplayName(JsonObject o)
+    public static string DisplayName(JsonObject o)
     {
         string? name = o["name"] is JsonValue n && n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : null;
         return name ?? Id(o) ?? Prefab(o) ?? "Object";

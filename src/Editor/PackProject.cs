@@ -125,7 +125,7 @@ public sealed class PackProject
     public static string Stem(string scene) => Path.GetFileNameWithoutExtension(scene);
     public static string SolutionName(string scene) => $"proofs/{Stem(scene)}-win.json";
 
-    public string FailName(PackEntry e)
+    public static string FailName(PackEntry e)
     {
         for (int n = 1; ; n++)
         {

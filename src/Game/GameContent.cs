@@ -1,5 +1,7 @@
 using Heartstrings.Engine;
 
+namespace Heartstrings.Game;
+
 /// <summary>What the game brings to every runtime it runs on, beside its component types: the animation graphs its
 /// scene files name and its sounds.</summary>
 public static class GameContent

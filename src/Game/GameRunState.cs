@@ -2,6 +2,8 @@ using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
 using Scripts.ControllerRelated;
 
+namespace Heartstrings.Game;
+
 /// <summary>Everything the game keeps for one run: the progress store's fields, the controller each level publishes,
 /// the live analytics copies and the handlers of the state broadcast. The game's statics read and write it through
 /// <see cref="Current"/>. Its runtime owns it: <see cref="NewRuntime"/> makes the two together and it ends with its
@@ -47,6 +49,8 @@ public sealed class GameRunState
     internal int PracticeLevel;
     internal bool resumeAttemptOwed;
     internal int? practiceBeforeSwitch;
+    // the level pack this run plays, shown under the level label; null for the game's own levels
+    internal string? PackName;
 
     // the hint: failed attempts in a row and the level they were made on (UIController)
     internal int failStreak, failStreakLevel;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Heartstrings.Engine;
 using Raylib_cs;
-using ECamera = Heartstrings.Engine.Camera;
 using EColor = Heartstrings.Engine.Color;
 
 namespace Heartstrings.Window;

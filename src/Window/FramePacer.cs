@@ -18,6 +18,7 @@ sealed class FramePacer
     /// <param name="fps">Frames a second; 0 or less does not wait.</param>
     /// <param name="now">Clock in <paramref name="ticksPerSecond"/> (the stopwatch's by default).</param>
     /// <param name="sleepMs">Sleeps the thread for up to the whole milliseconds given.</param>
+    /// <param name="ticksPerSecond">Ticks a second of <paramref name="now"/>; 0 for the stopwatch's.</param>
     public FramePacer(int fps, Func<long>? now = null, Action<int>? sleepMs = null, long ticksPerSecond = 0)
     {
         long tps = ticksPerSecond > 0 ? ticksPerSecond : Stopwatch.Frequency;

@@ -32,8 +32,8 @@ static class PictureArt
             case OverlayPictures.Retry: Retry(d, tint); break;
             case OverlayPictures.HapticOn: Phone(d, tint, back, off: false); break;
             case OverlayPictures.HapticOff: Phone(d, tint, back, off: true); break;
-            case OverlayPictures.SoundOn: Speaker(d, tint, back, off: false); break;
-            case OverlayPictures.SoundOff: Speaker(d, tint, back, off: true); break;
+            case OverlayPictures.SoundOn: Speaker(d, tint, off: false); break;
+            case OverlayPictures.SoundOff: Speaker(d, tint, off: true); break;
             case OverlayPictures.MusicOn: Note(d, tint, back, off: false); break;
             case OverlayPictures.MusicOff: Note(d, tint, back, off: true); break;
             case OverlayPictures.Undo: Undo(d, tint); break;
@@ -146,7 +146,7 @@ static class PictureArt
         }
     }
 
-    static void Speaker(Pen d, EColor c, EColor back, bool off)
+    static void Speaker(Pen d, EColor c, bool off)
     {
         d.Rect(-0.38f, -0.12f, 0.17f, 0.24f, c, 0.25f);
         d.Tri(new(-0.24f, -0.12f), new(0.02f, -0.33f), new(0.02f, 0.33f), c);

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Heartstrings.Engine;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using EColor = Heartstrings.Engine.Color;
 
 namespace Heartstrings.Window;
@@ -90,10 +89,8 @@ sealed class OverlayRenderer : IDisposable
         this.pixelScale = pixelScale > 0f ? pixelScale : 1f;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         float k = OverlayLayout.Scale(runtime.Screen);
-        var list = runtime.ComponentsInOrder;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var e in InDrawOrder(runtime))
         {
-            if (list[i] is not OverlayElement e || !e.IsActiveAndEnabled) continue;
             float alpha = e.EffectiveAlpha;
             if (alpha <= 0.003f) continue;
             switch (e)
@@ -108,6 +105,21 @@ sealed class OverlayRenderer : IDisposable
             }
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The active overlay elements, each drawn over the ones before it: in the order they were made, then those
+    /// under an <see cref="OverlayOnTop"/>.</summary>
+    public static IEnumerable<OverlayElement> InDrawOrder(Runtime runtime)
+    {
+        var list = runtime.ComponentsInOrder;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not OverlayElement e || !e.IsActiveAndEnabled) continue;
+                if ((e.GetComponentInParent<OverlayOnTop>() != null) == (pass == 1)) yield return e;
+            }
+        }
     }
 
     /// <summary>An element's rectangle in window pixels (top-left origin), moved with the face of a button it sits on.</summary>
@@ -134,7 +146,7 @@ sealed class OverlayRenderer : IDisposable
         return p.IsPressed ? edge * 0.25f : -edge * 0.5f;
     }
 
-    void DrawButton(PressControl p, ViewRect view, float k, float alpha)
+    static void DrawButton(PressControl p, ViewRect view, float k, float alpha)
     {
         var (min, size) = p.ScreenRect;
         var rect = new Rectangle(view.X + min.X, view.Y + view.Height - (min.Y + size.Y), size.X, size.Y);
@@ -164,7 +176,7 @@ sealed class OverlayRenderer : IDisposable
         }
     }
 
-    void DrawImage(OverlayImage img, ViewRect view, float k, float alpha)
+    static void DrawImage(OverlayImage img, ViewRect view, float k, float alpha)
     {
         var r = WindowRect(img, view, k);
         float turn = img.rotation + img.ScreenAngle;

@@ -111,7 +111,7 @@ sealed unsafe class RopeDrawing : IDisposable
             if (list[i] is not RopeRenderer r || !r.IsActiveAndEnabled) continue;
             if (r.vertexCount == 0) r.RebuildMesh();
             if (r.vertexCount == 0 || r.indexCount == 0) continue;
-            r.drawSides = SidesOnScreen(r.maxRadius, NearestDepth(r.boundsMin, r.boundsMax, eye, fwd), focalPx, cam.nearClip);
+            r.DrawSides = SidesOnScreen(r.MaxRadius, NearestDepth(r.boundsMin, r.boundsMax, eye, fwd), focalPx, cam.nearClip);
             if (!any)
             {
                 any = true;
@@ -186,7 +186,7 @@ sealed unsafe class RopeDrawing : IDisposable
 
     /// <summary>Preview polylines: a camera-facing strip with mitred joints (no overlaps, so the see-through colour
     /// stays even) and half-disc ends, drawn over the scene.</summary>
-    public void DrawPolylines(Runtime runtime, ECamera cam)
+    public static void DrawPolylines(Runtime runtime, ECamera cam)
     {
         var list = runtime.ComponentsInOrder;
         var eye = cam.Transform.Position;

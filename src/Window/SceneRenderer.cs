@@ -98,7 +98,7 @@ sealed class SceneRenderer : IDisposable
     static void DrawSkyBehind(Runtime runtime, in Matrix4x4 projection, in Matrix4x4 modelView)
     {
         var (top, bottom) = SkyColours(runtime);
-        const float Far = 0.99999f;
+        const float far = 0.99999f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -107,12 +107,12 @@ sealed class SceneRenderer : IDisposable
         Gl.Multisample(false);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(-1f, 1f, Far);
+        Rlgl.Vertex3f(-1f, 1f, far);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.Vertex3f(-1f, -1f, Far);
-        Rlgl.Vertex3f(1f, -1f, Far);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(1f, 1f, Far);
+        Rlgl.Vertex3f(1f, 1f, far);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Gl.Multisample(true);
@@ -195,7 +195,7 @@ sealed class SceneRenderer : IDisposable
             DrawBody(it, 1f);
         }
         Rlgl.EnableDepthMask();
-        ropes.DrawPolylines(runtime, cam);
+        RopeDrawing.DrawPolylines(runtime, cam);
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();

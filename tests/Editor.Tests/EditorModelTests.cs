@@ -78,7 +78,7 @@ public class EditorModelTests
         yield return Row("set an object key", m => m.SetObjectKey(P(m, "crate"), "name", JsonValue.Create("Big Crate")),
             m => Fixture.Obj(m, "crate")["name"]!.GetValue<string>() == "Big Crate");
         yield return Row("set a component field", m => SetField(m, "crate", "ObstacleElement", "canBlink", JsonValue.Create(false)),
-            m => LevelDocument.Component(Fixture.Obj(m, "crate"), "ObstacleElement")!["fields"]!["canBlink"]!.GetValue<bool>() == false);
+            m => !LevelDocument.Component(Fixture.Obj(m, "crate"), "ObstacleElement")!["fields"]!["canBlink"]!.GetValue<bool>());
         yield return Row("override a prefab instance", m => SetField(m, "girl", "Rigidbody", "mass", JsonValue.Create(1.4)),
             m => Fixture.Obj(m, "girl")["overrides"]?["Rigidbody"]?["mass"] != null);
         yield return Row("ropes may tie", m => new LevelSettings(m).SetTieable(P(m, "crate"), false),

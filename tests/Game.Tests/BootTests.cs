@@ -127,7 +127,8 @@ public class BootTests
     [InlineData(1, null, true, 14)]
     [InlineData(1, 20, true, 20)]
     [InlineData(0, null, false, 13)]
-    [InlineData(null, 14, false, 14)] // closed on the complete view of level 13: still in order, shown as 14
+    [InlineData(null, 14, true, 14)] // an older build's save from level 13's complete view: random order, shown as 14
+    [InlineData(null, 13, false, 13)]
     public void Random_mode_and_shown_number_are_restored(int? randomFlag, int? fakeName, bool random, int shown)
     {
         using var run = new GameRun();

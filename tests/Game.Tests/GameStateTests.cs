@@ -7,7 +7,7 @@ public class GameStateTests
 {
     static gameManager NewManager(GameRun run) => new SceneObject(run.Runtime, "GameManager").AddComponent<gameManager>();
 
-    /// <summary>Records every broadcast as "name:new<old".</summary>
+    /// <summary>Records every broadcast as "name:new&lt;old".</summary>
     sealed class Recorder
     {
         public readonly List<string> Calls = new();

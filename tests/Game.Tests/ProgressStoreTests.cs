@@ -1,4 +1,4 @@
-using Heartstrings.Engine;
+using Heartstrings.App;
 
 namespace Heartstrings.Game.Tests;
 
@@ -84,7 +84,7 @@ public class ProgressStoreTests
 
     [Theory]
     [MemberData(nameof(NextLevelCases))]
-    public void SetNextLevel_prepares_the_next_start_without_changing_the_mode(int loaded, bool random, int shown, int? next, int? fakeName)
+    public void SetNextLevel_prepares_the_next_start_and_turns_random_only_past_the_last_level(int loaded, bool random, int shown, int? next, int? fakeName)
     {
         using var run = new GameRun(seed: loaded * 31);
         BKConstant.LoadedLevel = loaded;
@@ -102,8 +102,10 @@ public class ProgressStoreTests
         Assert.Equal(BKConstant.NextLevel, run.Prefs.GetInt("NextLevel"));
         Assert.Equal(fakeName.HasValue, run.Prefs.HasKey("lastLevelFakeName"));
         if (fakeName is int f) Assert.Equal(f, run.Prefs.GetInt("lastLevelFakeName"));
-        Assert.Equal(random, BKConstant.StartLoadingRandomLevels);
-        Assert.False(run.Prefs.HasKey("StartLoadingRandomLevels"));
+        // leaving the last level saves random order at once, so a game quit at its card resumes in it
+        bool turned = !random && loaded == 13;
+        Assert.Equal(random || turned, BKConstant.StartLoadingRandomLevels);
+        Assert.Equal(turned, run.Prefs.HasKey("StartLoadingRandomLevels"));
         Assert.Equal(shown, BKConstant.ActualLevelNumber);
     }
 
@@ -243,5 +245,50 @@ public class ProgressStoreTests
         BKConstant.SetHapticStatus(false);
         Assert.False(BKConstant.hapticOn);
         Assert.Equal(0, run.Prefs.GetInt("hapticOn", -1));
+    }
+}
+
+/// <summary>A preferences file edited by hand: a value of the wrong kind for its key is dropped with a log line naming
+/// the key, and the key reads as if it were missing; a value of the right kind is kept as it stands.</summary>
+public class HandEditedPrefsTests
+{
+    [Theory]
+    [InlineData("hapticOn", "{\"string\": \"yes\"}", false)]
+    [InlineData("hapticOn", "{\"float\": 1.5}", false)]
+    [InlineData("soundOn", "{\"int\": 7}", false)]
+    [InlineData("musicOn", "{\"int\": -1}", false)]
+    [InlineData("Score", "{\"string\": \"130\"}", false)]
+    [InlineData("levelhearts", "{\"int\": 5}", false)]
+    [InlineData("musicOn", "{\"int\": 0}", true)]
+    [InlineData("hapticOn", "{\"float\": 0}", true)]
+    [InlineData("Score", "{\"float\": 130}", true)]
+    [InlineData("StartLoadingRandomLevels", "{\"int\": 2}", true)]
+    [InlineData("levelhearts", "{\"string\": \"{\\\"1\\\":10}\"}", true)]
+    public void A_value_of_the_wrong_kind_is_dropped_with_a_line_naming_its_key(string key, string value, bool kept)
+    {
+        string data = TestPaths.NewTempDir();
+        string prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, $"{{\"version\": 1, \"values\": {{\"NextLevel\": {{\"int\": 2}}, \"{key}\": {value}}}}}");
+        using (var rt = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, DataDir = data, Seed = 1 }))
+        {
+            for (int i = 0; i < 10; i++) rt.Frame(GameSession.FrameStep);
+            var lines = rt.Log.Lines.Where(l => l.Contains($"key \"{key}\"")).ToList();
+            if (kept)
+            {
+                Assert.Empty(lines);
+                Assert.Contains(rt.Prefs.Describe(), l => l.StartsWith(key + "=", StringComparison.Ordinal));
+            }
+            else
+            {
+                var line = Assert.Single(lines);
+                Assert.StartsWith($"preferences file {prefs}: key \"{key}\" holds ", line);
+                Assert.EndsWith("it is dropped and the other keys are kept", line);
+                // read as missing: the default switch, no hearts
+                if (key == "hapticOn") Assert.True(BKConstant.hapticOn);
+                if (key == "Score") Assert.Equal(0, BKConstant.scoreAmount);
+            }
+            Assert.Equal(2, rt.Prefs.GetInt("NextLevel"));
+        }
+        Directory.Delete(data, true);
     }
 }

@@ -16,7 +16,7 @@ public class AttemptScriptTests
     public static readonly string[] Mechanisms =
     [
         "stray drags before Play", "stray drags after Play", "Play at once after the last drag",
-        "off-centre start", "off-centre end", "start in the glow", "end in the glow", "Undo mid-drag", "Undo at once and draw again", "Undo once built and draw again",
+        "off-centre start", "off-centre end", "start in the glow", "end in the glow", "Undo mid-drag", "Space mid-drag", "Undo at once and draw again", "Undo once built and draw again",
     ];
 
     public static TheoryData<string, string> Cases()
@@ -206,6 +206,29 @@ public class AttemptScriptTests
                 if (drags.Count == 0) break;
                 yield return new Run(mechanism, Json(replay, steps), plain with { BeforeFrame = BackspaceMidDrag() });
                 break;
+            case "Space mid-drag":
+            {
+                // Play from the keyboard while the finger still draws the last rope: it waits for that rope.
+                int last = steps.FindLastIndex(play, s => s is DragStep);
+                if (last < 0) break;
+                int target = steps.Take(last + 1).Count(s => s is DragStep);
+                var rest = steps.Where((s, i) => i != play && !(s is WaitStep && i > last && i < play));
+                bool pressed = false;
+                int seen = 0;
+                ReplayStep? current = null;
+                yield return new Run(mechanism, Json(replay, rest), plain with
+                {
+                    BeforeFrame = (rt, driver) =>
+                    {
+                        if (!ReferenceEquals(driver.CurrentStep, current) && (current = driver.CurrentStep) is DragStep) seen++;
+                        if (pressed || seen != target || current is not DragStep || rt.FindFirst<InputController>() is not { DragUnderWay: true }) return;
+                        pressed = true;
+                        rt.Input.KeyDown(Key.Space);
+                        rt.Input.KeyUp(Key.Space);
+                    },
+                }, () => pressed);
+                break;
+            }
             case "Undo at once and draw again" or "Undo once built and draw again":
             {
                 if (drags.Count == 0) break;

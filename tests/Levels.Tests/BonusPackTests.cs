@@ -149,4 +149,40 @@ public class BonusPackTests
         Assert.Equal(1, bonus.GetInt("CurrentLevel"));
         Assert.False(bonus.HasKey("Score") && bonus.GetInt("Score") > 0);
     }
+
+    /// <summary>The door shows a loading card that is drawn before the pack is readied and the session ends, so the
+    /// window is never left black; the pack's levels then say under their label which pack they are.</summary>
+    [Fact]
+    public void The_door_shows_a_loading_card_first_and_the_pack_levels_carry_the_pack_name()
+    {
+        int last = ReplayRunner.LevelCount;
+        using (var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, Seed = 1, ResumeAt = last, StrictErrors = true }))
+        {
+            var door = BonusDoor.Attach(rt, ReplayRunner.Content)!;
+            string? prepared = null;
+            bool quitWhenPrepared = true;
+            door.Prepare = p => { prepared = p; quitWhenPrepared = rt.QuitRequested; };
+            rt.Until(() => gameManager.instance is { GameState: GameState.LEVELSTART }, 10, "the level start");
+            rt.Frames(70);
+            gameManager.instance!.WinGame();
+            rt.Until(() => rt.FindObject(BonusDoor.ButtonName) is { ActiveInHierarchy: true } b && b.GetComponent<PressControl>()!.EffectiveAlpha > 0.9f, 10, "the bonus button");
+            rt.FindObject(BonusDoor.ButtonName)!.GetComponent<PressControl>()!.Press();
+            rt.Frame(GameSession.FrameStep);
+            Assert.True(rt.FindObject(BonusDoor.LoadingName) is { ActiveInHierarchy: true }, "the loading card is up");
+            Assert.False(rt.QuitRequested);
+            Assert.Null(prepared);
+            rt.Frames(3);
+            Assert.Equal(PackDir, prepared);
+            Assert.False(quitWhenPrepared, "readied while the card is up, before the session ends");
+            Assert.True(rt.QuitRequested);
+            Assert.Equal(PackDir, door.Requested);
+        }
+        var (p, lib) = pack.Value;
+        using var bonus = GameSession.Create(new SessionOptions { Library = lib, ContentDir = lib.Folder, Seed = 1, ResumeAt = 1, PackName = p.Name, StrictErrors = true });
+        bonus.Until(() => gameManager.instance is { GameState: GameState.LEVELSTART }, 10, "the bonus level start");
+        bonus.Frames(70);
+        var texts = bonus.FindAll<OverlayText>().Where(t => t.IsActiveAndEnabled).Select(t => t.text).ToList();
+        Assert.Contains("LEVEL1", texts);
+        Assert.Contains(p.Name, texts);
+    }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Heartstrings.App;
 using Heartstrings.App.EditorWindow;
 using Heartstrings.Editor;
-using Heartstrings.Engine;
 
 namespace Heartstrings.Levels.Tests;
 

@@ -3,7 +3,6 @@ using Heartstrings.App;
 using Heartstrings.App.Packs;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
-using _Quillmoor._Scripts.ElementRelated;
 
 namespace Heartstrings.Levels.Tests;
 

@@ -74,7 +74,7 @@ public class LevelReplayTests
         Parallel.ForEach(FrameRates, fps =>
         {
             var r = ReplayRunner.Play(replay, new ReplayRunner.RunOptions { Fps = fps });
-            if (AttemptScriptTests.Problem(r, replay.Expect!) is { } p) failures.Add($"{fps} fps: {p}");
+            if (AttemptScriptTests.Problem(r, replay.Expect) is { } p) failures.Add($"{fps} fps: {p}");
             // The host really stepped at that rate.
             else if (Math.Abs(r.FrameStep - 1.0 / fps) > 1e-6) failures.Add($"{fps} fps: stepped {r.FrameStep} s a frame");
         });
@@ -152,7 +152,7 @@ public class LevelReplayTests
         rt.Scenes.ApplyPendingNow();
         var input = rt.FindFirst<InputController>();
         Assert.NotNull(input);
-        int mask = input!.drawArea;
+        int mask = input.drawArea;
         return rt.FindAll<ObstacleElement>()
             .Where(o => (mask & (1 << o.SceneObject.Layer)) != 0 && o.SceneObject.GetComponent<Collider>() != null)
             .Select(o => o.SceneObject.Name).ToList();

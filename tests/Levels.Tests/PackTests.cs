@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.Json.Nodes;
-using Heartstrings.App;
 using Heartstrings.App.Packs;
 
 namespace Heartstrings.Levels.Tests;

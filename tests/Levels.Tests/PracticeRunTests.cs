@@ -10,8 +10,6 @@ namespace Heartstrings.Levels.Tests;
 /// hearts, attempts, random order) is exactly what it was; the win card's Next goes back to the main run.</summary>
 public class PracticeRunTests
 {
-    const float Step = GameSession.FrameStep;
-
     public enum Entry { Map, LevelFlag }
 
     /// <summary>A save at level <c>Main</c> of the main run (in random order: every level won), a practice of level

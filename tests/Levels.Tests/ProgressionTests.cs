@@ -65,9 +65,53 @@ public class ProgressionTests
         Assert.Empty(rt.Errors);
     }
 
+    /// <summary>Past the last level the label counts on (LEVEL14, 15, ...) whatever random level is drawn: after Next,
+    /// after quitting at the last level's card or on the first random level, and from a save that an older build
+    /// wrote at that card without the random-order flag.</summary>
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("quit at the card")]
+    [InlineData("quit on the random level")]
+    [InlineData("old save from the card")]
+    public void Past_the_last_level_the_label_counts_on(string how)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "hs-random-" + Guid.NewGuid().ToString("N")[..10]);
+        int last = ReplayRunner.LevelCount;
+        string next = "LEVEL" + (last + 1);
+        if (how == "old save from the card")
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""
+                { "version": 1, "values": { "CurrentLevel": { "int": 8 }, "NextLevel": { "int": 8 }, "Score": { "int": {{10 * last}} },
+                  "TutorialComplete": { "int": 1 }, "lastLevelFakeName": { "int": {{last + 1}} } } }
+                """);
+        }
+        else
+        {
+            using var rt = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, DataDir = data, Seed = 3, ResumeAt = last, StrictErrors = true });
+            int count = how == "quit at the card" ? 0 : 1;
+            var played = PlayOn(rt, count, Wins(), winLast: count == 0);
+            Assert.Equal("LEVEL" + last, played[0].Label);
+            if (count == 1)
+            {
+                Assert.NotEqual(last, played[1].Level);
+                Assert.Equal(next, played[1].Label);
+            }
+            Assert.Empty(rt.Errors);
+        }
+        using (var again = GameSession.Create(new SessionOptions { ContentDir = ReplayRunner.Content, DataDir = data, Seed = 4, StrictErrors = true }))
+        {
+            var played = PlayOn(again, 1, new Dictionary<int, ReplayFile>());
+            Assert.Equal(next, played[0].Label);
+            Assert.Equal("LEVEL" + (last + 2), played[1].Label);
+            Assert.Empty(again.Errors);
+        }
+        Directory.Delete(data, true);
+    }
+
     /// <summary>Wins <paramref name="count"/> levels in a row from the one the run starts on, pressing Next after each,
     /// and comes up on the one after: each level played with the label it showed.</summary>
-    static List<(int Level, string Label)> PlayOn(Runtime rt, int count, Dictionary<int, ReplayFile> wins)
+    static List<(int Level, string Label)> PlayOn(Runtime rt, int count, Dictionary<int, ReplayFile> wins, bool winLast = false)
     {
         var played = new List<(int, string)>();
         for (int n = 0; n <= count; n++)
@@ -76,7 +120,7 @@ public class ProgressionTests
             int level = rt.Scenes.ActiveBuildIndex;
             Frames(rt, 70); // the overlay comes up a second after the level starts
             played.Add((level, rt.FindFirst<GameplayView>()!.levelText!.text));
-            if (n == count) break;
+            if (n == count && !winLast) break;
 
             if (wins.TryGetValue(level, out var replay))
             {
@@ -92,6 +136,7 @@ public class ProgressionTests
             Until(rt, () => gameManager.instance!.GameState == GameState.LEVELCOMPLET, 30, $"level {level} complete");
             Until(rt, () => rt.FindObject("Next") is { ActiveInHierarchy: true }, 5, "the Next button");
             Frames(rt, 40);
+            if (n == count) break;
             rt.FindObject("Next")!.GetComponent<PressControl>()!.Press();
             Until(rt, () => rt.Scenes.ActiveBuildIndex != level || gameManager.instance!.GameState == GameState.NONE, 5, "the next level");
         }

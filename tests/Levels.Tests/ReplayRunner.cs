@@ -90,6 +90,12 @@ public static class ReplayRunner
         {
             o.BeforeFrame?.Invoke(rt, driver);
             foreach (var c in ResultCards(rt)) cards.Add(c);
+            // Play from the keyboard, which no press step shows
+            if (play == null && rt.FindFirst<InputController>() is { PlayPressed: true })
+            {
+                play = rt.Clock.UnscaledTime;
+                playGame = rt.Clock.GameTime;
+            }
         }
         if (!o.UntilDecided) HeadlessHost.Run(rt, driver, null, beforeFrame: Look, frameStep: step);
         else

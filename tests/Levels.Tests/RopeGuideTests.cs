@@ -1,7 +1,6 @@
 using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.App;
-using Heartstrings.Engine;
 
 namespace Heartstrings.Levels.Tests;
 

@@ -73,7 +73,7 @@ public class ArchiveTests
         File.Delete(Path.Combine(stage, "licenses", "Jitter2-LICENSE.txt"));
         File.Delete(Path.Combine(stage, "libraylib.so"));
 
-        var e = Assert.Throws<PackagingError>(() => Archives.CheckStage(stage, "linux-x64"));
+        var e = Assert.Throws<PackagingException>(() => Archives.CheckStage(stage, "linux-x64"));
         Assert.Equal($"{stage}: missing from the published game: licenses/Jitter2-LICENSE.txt, libraylib.so", e.Message);
     }
 
@@ -91,7 +91,7 @@ public class ArchiveTests
             Assert.Equal(version, Archives.ReadVersion(root));
             return;
         }
-        var e = Assert.Throws<PackagingError>(() => Archives.ReadVersion(root));
+        var e = Assert.Throws<PackagingException>(() => Archives.ReadVersion(root));
         Assert.StartsWith(Path.Combine(root, error!), e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }

@@ -4,7 +4,7 @@ namespace Heartstrings.Testing;
 
 /// <summary>Steps a headless runtime by fixed frames, as the replays and the window's fixed step do. One home for the
 /// loops every fixture needs; linked into each test project.</summary>
-internal static class Stepping
+static class Stepping
 {
     /// <summary>The replays' frame step.</summary>
     public const float Step = 1f / 60f;

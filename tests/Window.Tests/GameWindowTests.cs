@@ -1,5 +1,4 @@
 using Heartstrings.App;
-using Heartstrings.Engine;
 
 namespace Heartstrings.Window.Tests;
 

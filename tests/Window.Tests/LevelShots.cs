@@ -61,6 +61,7 @@ public class LevelShots
         throw new InvalidOperationException($"level {level}: no glow phase within 3 s of {from} s");
     }
 
+    /// <param name="level">The level to open.</param>
     /// <param name="from">Game seconds after which to shoot: past the level's start, at the next moment the tie-able
     /// objects show their highlight (and, in the first levels, the tutorial hand is mid-drag).</param>
     static void Shoot(int level, double from)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.App;
 using Heartstrings.Engine;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Heartstrings.App;
-using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
 
 namespace Heartstrings.Window.Tests;

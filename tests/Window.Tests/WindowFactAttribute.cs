@@ -1,5 +1,3 @@
-using Heartstrings.Window;
-
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Heartstrings.Window.Tests;

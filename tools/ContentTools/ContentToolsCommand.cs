@@ -4,7 +4,7 @@ using Heartstrings.Engine;
 namespace Heartstrings.ContentTools;
 
 /// <summary>A generator's problem (a missing or broken input): one line, exit 1.</summary>
-public sealed class ToolError(string message) : Exception(message);
+public sealed class ToolException(string message) : Exception(message);
 
 /// <summary>The files the generators write, either written (only those that change) or, with --check, compared with
 /// what is committed.</summary>
@@ -41,9 +41,9 @@ public static class ContentToolsCommand
     {
         bool ids = args.Contains("--ids");
         var folders = args.Where(a => a != "--ids").ToArray();
-        if (folders.Length != 2) throw new ToolError(Usage);
+        if (folders.Length != 2) throw new ToolException(Usage);
         foreach (var f in folders)
-            if (!Directory.Exists(Path.Combine(f, "scenes"))) throw new ToolError($"{f}: not a content folder (no scenes/)");
+            if (!Directory.Exists(Path.Combine(f, "scenes"))) throw new ToolException($"{f}: not a content folder (no scenes/)");
         var result = SceneComparison.Compare(folders[0], folders[1], ids);
         stdout.WriteLine(SceneComparison.Report(result));
         return result.Differences.Count == 0 && result.OnlyOnOneSide.Count == 0 ? 0 : 1;
@@ -64,11 +64,11 @@ public static class ContentToolsCommand
                     case "--check": check = true; break;
                     case "--pictures": pictures = true; break;
                     case "--root":
-                        if (i + 1 >= args.Length) throw new ToolError($"--root needs a folder; {Usage}");
+                        if (i + 1 >= args.Length) throw new ToolException($"--root needs a folder; {Usage}");
                         root = Path.GetFullPath(args[++i]);
                         break;
                     case "characters" or "hazards" or "place-characters" or "levels-doc": only.Add(args[i]); break;
-                    default: throw new ToolError($"unknown argument \"{args[i]}\"; {Usage}");
+                    default: throw new ToolException($"unknown argument \"{args[i]}\"; {Usage}");
                 }
             }
             root ??= RepoRoot();
@@ -86,7 +86,7 @@ public static class ContentToolsCommand
             }
             return 0;
         }
-        catch (ToolError e) { stderr.WriteLine(e.Message); return 1; }
+        catch (ToolException e) { stderr.WriteLine(e.Message); return 1; }
         catch (ContentException e) { stderr.WriteLine(e.Message); return 1; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stderr.WriteLine(e.Message); return 1; }
     }
@@ -96,6 +96,6 @@ public static class ContentToolsCommand
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "Heartstrings.slnx"))) return d.FullName;
-        throw new ToolError("no Heartstrings.slnx above the working folder; run inside the repository or give --root");
+        throw new ToolException("no Heartstrings.slnx above the working folder; run inside the repository or give --root");
     }
 }

@@ -59,7 +59,7 @@ static class LevelsDoc
             using var p = Process.Start(new ProcessStartInfo("convert", [from, "-resize", "270x", to]) { UseShellExecute = false });
             if (p == null) return false;
             p.WaitForExit();
-            if (p.ExitCode != 0) throw new ToolError($"convert {from}: exit {p.ExitCode}");
+            if (p.ExitCode != 0) throw new ToolException($"convert {from}: exit {p.ExitCode}");
             return true;
         }
         catch (System.ComponentModel.Win32Exception) { return false; }

@@ -13,9 +13,9 @@ static class PlaceCharacters
     public static JsonObject? Fix(string text, string file)
     {
         JsonObject data;
-        try { data = JsonNode.Parse(text) as JsonObject ?? throw new ToolError($"{file}: not a scene"); }
-        catch (JsonException e) { throw new ToolError($"{file}: not JSON: {e.Message}"); }
-        if (data["objects"] is not JsonArray objects) throw new ToolError($"{file}: no \"objects\" list");
+        try { data = JsonNode.Parse(text) as JsonObject ?? throw new ToolException($"{file}: not a scene"); }
+        catch (JsonException e) { throw new ToolException($"{file}: not JSON: {e.Message}"); }
+        if (data["objects"] is not JsonArray objects) throw new ToolException($"{file}: no \"objects\" list");
         bool changed = Place(objects, "boy", "boy", 90) | Place(objects, "girl", "girl", -90);
         foreach (var o in objects.OfType<JsonObject>())
         {

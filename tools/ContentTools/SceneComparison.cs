@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
+using Heartstrings.Game;
 
 namespace Heartstrings.ContentTools;
 

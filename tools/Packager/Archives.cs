@@ -14,9 +14,9 @@ public static class Archives
         string props = Path.Combine(root, "Directory.Build.props");
         string? v;
         try { v = XDocument.Load(props).Descendants("Version").FirstOrDefault()?.Value.Trim(); }
-        catch (System.Xml.XmlException e) { throw new PackagingError($"{props}: line {e.LineNumber}: {e.Message}"); }
-        if (string.IsNullOrEmpty(v)) throw new PackagingError($"{props}: no <Version> in it");
-        if (v.IndexOfAny([.. Path.GetInvalidFileNameChars(), ' ']) >= 0) throw new PackagingError($"{props}: Version '{v}' cannot be part of a file name");
+        catch (System.Xml.XmlException e) { throw new PackagingException($"{props}: line {e.LineNumber}: {e.Message}"); }
+        if (string.IsNullOrEmpty(v)) throw new PackagingException($"{props}: no <Version> in it");
+        if (v.IndexOfAny([.. Path.GetInvalidFileNameChars(), ' ']) >= 0) throw new PackagingException($"{props}: Version '{v}' cannot be part of a file name");
         return v;
     }
 
@@ -32,10 +32,10 @@ public static class Archives
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root };
         foreach (var a in new[] { "publish", Path.Combine("src", "App"), "-p:PublishProfile=" + rid, "-p:PublishDir=" + stage + Path.DirectorySeparatorChar, "-nologo" })
             psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi) ?? throw new PackagingError("packager: could not start dotnet"))
+        using (var p = Process.Start(psi) ?? throw new PackagingException("packager: could not start dotnet"))
         {
             p.WaitForExit();
-            if (p.ExitCode != 0) throw new PackagingError($"packager: dotnet publish for {rid} failed (exit {p.ExitCode}); its messages are above");
+            if (p.ExitCode != 0) throw new PackagingException($"packager: dotnet publish for {rid} failed (exit {p.ExitCode}); its messages are above");
         }
         CheckStage(stage, rid);
         string archive = Path.Combine(outDir, name + "." + Platforms.All[rid]);
@@ -59,7 +59,7 @@ public static class Archives
     public static void CheckStage(string stage, string rid)
     {
         var missing = Required(rid).Where(f => !File.Exists(Path.Combine(stage, f))).ToList();
-        if (missing.Count > 0) throw new PackagingError($"{stage}: missing from the published game: {string.Join(", ", missing)}");
+        if (missing.Count > 0) throw new PackagingException($"{stage}: missing from the published game: {string.Join(", ", missing)}");
     }
 
     /// <summary>Programs and native libraries are executable; everything else is plain readable.</summary>

@@ -20,16 +20,16 @@ public static class PackagerCommand
             int i = args.Length > 0 && args[0] == "archives" ? 1 : 0;
             for (; i < args.Length; i++)
             {
-                string Value() => i + 1 < args.Length ? args[++i] : throw new UsageError($"{args[i]} needs a value");
+                string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{args[i]} needs a value");
                 switch (args[i])
                 {
                     case "--rid":
                         string rid = Value();
-                        if (!Platforms.All.ContainsKey(rid)) throw new UsageError($"--rid: '{rid}' is not one of {string.Join(", ", Platforms.All.Keys)}");
+                        if (!Platforms.All.ContainsKey(rid)) throw new UsageException($"--rid: '{rid}' is not one of {string.Join(", ", Platforms.All.Keys)}");
                         rids.Add(rid);
                         break;
                     case "--out": outDir = Path.GetFullPath(Value()); break;
-                    default: throw new UsageError($"unknown argument '{args[i]}' ({Usage})");
+                    default: throw new UsageException($"unknown argument '{args[i]}' ({Usage})");
                 }
             }
             if (rids.Count == 0) rids.AddRange(Platforms.All.Keys);
@@ -41,12 +41,12 @@ public static class PackagerCommand
             }
             return 0;
         }
-        catch (UsageError e)
+        catch (UsageException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (PackagingError e)
+        catch (PackagingException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
@@ -68,7 +68,7 @@ public static class PackagerCommand
         try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose); }
         catch (IOException) when (File.Exists(path))
         {
-            throw new PackagingError($"packager: another packager is at work in {root} ({path} is held); wait for it to finish");
+            throw new PackagingException($"packager: another packager is at work in {root} ({path} is held); wait for it to finish");
         }
     }
 
@@ -78,11 +78,11 @@ public static class PackagerCommand
         foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "Heartstrings.slnx"))) return d.FullName;
-        throw new PackagingError("packager: no Heartstrings.slnx above the working folder; run it inside the repository");
+        throw new PackagingException("packager: no Heartstrings.slnx above the working folder; run it inside the repository");
     }
 }
 
-public sealed class UsageError(string message) : Exception(message);
+public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>A step of packaging that failed: one line, exit 1.</summary>
-public sealed class PackagingError(string message) : Exception(message);
+public sealed class PackagingException(string message) : Exception(message);

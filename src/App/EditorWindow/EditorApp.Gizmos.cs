@@ -23,7 +23,7 @@ public sealed partial class EditorApp
     // window y runs down, the level's up: an angle counted anticlockwise on screen turns the object the same way
     static float Angle(Vector2 d) => MathF.Atan2(-d.Y, d.X) * 180f / MathF.PI;
 
-    Vector2? PlanePoint(Runtime rt, Vector2 mouse, float z)
+    Vector2? PlanePoint(Vector2 mouse, float z)
     {
         var cam = Camera.Main;
         if (cam == null) return null;

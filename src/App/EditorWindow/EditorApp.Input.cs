@@ -1,9 +1,7 @@
 using System.Numerics;
 using Heartstrings.Editor;
 using Heartstrings.Engine;
-using Heartstrings.Window;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Heartstrings.App.EditorWindow;
 
@@ -94,7 +92,7 @@ public sealed partial class EditorApp
         rt.MakeCurrent();
         if (armed != null)
         {
-            if (PlanePoint(rt, mouse, LevelDocument.Position(armed.Object).Z) is { } at)
+            if (PlanePoint(mouse, LevelDocument.Position(armed.Object).Z) is { } at)
             {
                 m.Place(armed, at);
                 session.Status = $"placed {armed.Name}";
@@ -128,7 +126,7 @@ public sealed partial class EditorApp
         if (picked == null) return;
         var o = m.Document.At(picked)!;
         var pos = LevelDocument.Position(o);
-        if (PlanePoint(rt, mouse, pos.Z) is { } p)
+        if (PlanePoint(mouse, pos.Z) is { } p)
         {
             grabOffset = p - new Vector2(pos.X, pos.Y);
             m.BeginGesture("move");
@@ -146,7 +144,7 @@ public sealed partial class EditorApp
         switch (drag)
         {
             case Drag.Move:
-                if (PlanePoint(rt, mouse, LevelDocument.Position(o).Z) is { } p) m.MoveTo(sel, p - grabOffset);
+                if (PlanePoint(mouse, LevelDocument.Position(o).Z) is { } p) m.MoveTo(sel, p - grabOffset);
                 break;
             case Drag.Rotate:
                 if (Bounds(rt, sel) is { } box)
@@ -160,7 +158,7 @@ public sealed partial class EditorApp
                 }
                 break;
         }
-        FollowInView(rt, sel, m.SelectedObject!);
+        FollowInView(rt, sel, m.SelectedObject);
     }
 
     public void PointerUp()

@@ -3,10 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Heartstrings.Editor;
-using Heartstrings.Engine;
-using Heartstrings.Window;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Heartstrings.App.EditorWindow;
 
@@ -156,7 +153,7 @@ public sealed partial class EditorApp
         {
             var o = m.Document.At(p)!;
             gui.PushId(p.ToString());
-            if (gui.Selectable(m.Document.DisplayName(o), m.Selected == p, 120)) m.Selected = p;
+            if (gui.Selectable(LevelDocument.DisplayName(o), m.Selected == p, 120)) m.Selected = p;
             gui.SameLine(136);
             bool tie = rules.IsTieable(p);
             if (gui.Checkbox("tie", ref tie)) rules.SetTieable(p, tie);
@@ -205,7 +202,7 @@ public sealed partial class EditorApp
             gui.TextWrapped("Click an object in the level to inspect it, or pick something from the palette and click where it goes.", Dim);
             return;
         }
-        gui.Text(m.Document.DisplayName(o));
+        gui.Text(LevelDocument.DisplayName(o));
         gui.Text((LevelDocument.Id(o) is { } id ? "id " + id : "no id") + (LevelDocument.Prefab(o) is { } pf ? ", prefab " + pf : ""), Dim);
         if (gui.Button("Duplicate")) m.Duplicate(path);
         gui.SameLine();
@@ -262,7 +259,7 @@ public sealed partial class EditorApp
     {
         var m = session.Model;
         gui.PushId(f.Name);
-        const float W = 210;
+        const float w = 210;
         switch (f.Kind)
         {
             case FieldKind.Bool:
@@ -271,20 +268,20 @@ public sealed partial class EditorApp
                 break;
             case FieldKind.Enum:
                 string cur = f.Value is JsonValue ev && ev.GetValueKind() == JsonValueKind.String ? ev.GetValue<string>() : "";
-                int pick = gui.Combo(f.Name, cur, f.EnumNames, W);
+                int pick = gui.Combo(f.Name, cur, f.EnumNames, w);
                 if (pick >= 0) m.SetField(path, comp, f.Name, JsonValue.Create(f.EnumNames[pick]));
                 break;
             case FieldKind.ObjectRef or FieldKind.ComponentRef:
                 string r = f.Value is JsonValue rv && rv.GetValueKind() == JsonValueKind.String ? rv.GetValue<string>() : "(none)";
                 var choices = new List<string> { "(none)" };
                 choices.AddRange(m.Document.Ids().Order(StringComparer.Ordinal));
-                int sel = gui.Combo(f.Name, r, choices, W);
+                int sel = gui.Combo(f.Name, r, choices, w);
                 if (sel == 0) m.SetField(path, comp, f.Name, null);
                 else if (sel > 0) m.SetField(path, comp, f.Name, JsonValue.Create(choices[sel]));
                 break;
             default:
                 string text = FieldKinds.Text(f.Value);
-                if (gui.InputText(f.Name, ref text, W))
+                if (gui.InputText(f.Name, ref text, w))
                 {
                     var (value, error) = FieldKinds.Parse(f.Kind, text, f.Type);
                     if (error != null) session.Status = $"{comp.Type}.{f.Name}: {error}";

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Heartstrings.Editor;
 using Heartstrings.Engine;
 using Heartstrings.Window;
@@ -10,14 +9,13 @@ namespace Heartstrings.App.EditorWindow;
 
 /// <summary>`heartstrings edit [PATH]`: the editor in the game's window. Panels are the editor's own (<see cref="PanelGui"/>);
 /// the level in the middle is drawn by the game's own renderer in the player's portrait frame.</summary>
-public sealed partial class EditorApp
+public sealed partial class EditorApp : IDisposable
 {
     const int LeftWidth = 300, RightWidth = 390, StatusHeight = 58;
     static readonly RColor Red = new(255, 120, 120, 255), Green = new(130, 240, 140, 255), Dim = new(178, 176, 190, 255);
 
     readonly EditorSession session;
     readonly EditorWindowOptions options;
-    readonly Dictionary<string, string> pending = new();
     SceneRenderer scene = null!;
     PanelGui gui = null!;
     OverlayRenderer overlay = null!;
@@ -42,6 +40,14 @@ public sealed partial class EditorApp
 
     public EditorSession Session => session;
     public ViewRect View => view;
+
+    // the window's renderers; the window itself is closed by Run
+    public void Dispose()
+    {
+        scene.Dispose();
+        overlay.Dispose();
+        gui.Dispose();
+    }
 
     public static int Run(Options o)
     {
@@ -82,19 +88,13 @@ public sealed partial class EditorApp
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(900, 600);
             string? font = WindowHost.FindFont(session.ContentDir);
-            var app = new EditorApp(session, options)
+            using var app = new EditorApp(session, options)
             {
                 scene = new SceneRenderer(),
                 overlay = new OverlayRenderer(font),
                 gui = new PanelGui(font),
             };
-            try { app.Loop(); }
-            finally
-            {
-                app.scene.Dispose();
-                app.overlay.Dispose();
-                app.gui.Dispose();
-            }
+            app.Loop();
         }
         finally { Raylib.CloseWindow(); }
         return 0;

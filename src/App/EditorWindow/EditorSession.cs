@@ -78,7 +78,6 @@ public sealed class EditorSession : IDisposable
     // ---- levels ----
 
     string SceneName => Pack != null ? Pack.Levels[LevelIndex].Scene : Path.GetFileName(LevelFile!);
-    string ScenePath => Pack != null ? Pack.PathOf(Pack.Levels[LevelIndex].Scene) : LevelFile!;
     /// <summary>Where the level stands in the build list the game plays it in.</summary>
     public int BuildIndex => Pack != null ? LevelIndex + 1 : 1;
 
@@ -86,13 +85,13 @@ public sealed class EditorSession : IDisposable
     {
         int count = Pack?.Levels.Count ?? 1;
         if (index < 0 || index >= count) return;
-        if (gestureBusy) Model.EndGesture();
+        if (GestureBusy) Model.EndGesture();
         LevelIndex = index;
         if (!levels.ContainsKey(index)) levels[index] = Open(index);
         viewVersion = -1;
     }
 
-    bool gestureBusy => levels.ContainsKey(LevelIndex) && Model.InGesture;
+    bool GestureBusy => levels.ContainsKey(LevelIndex) && Model.InGesture;
 
     LevelWork Open(int index)
     {
@@ -199,7 +198,7 @@ public sealed class EditorSession : IDisposable
             e.Fails.Clear();
             foreach (var (name, json) in w.Fails)
             {
-                string file = name.Contains('/') ? name : Pack.FailName(e);
+                string file = name.Contains('/') ? name : PackProject.FailName(e);
                 e.Fails.Add(file);
                 EditorModel.WriteAtomically(Pack.PathOf(file), json);
             }

@@ -18,7 +18,7 @@ public sealed class PanelGui : IDisposable
     readonly bool ownsFont;
     // input of this frame
     Vector2 mouse;
-    bool pressed, released, down;
+    bool pressed;
     float wheel;
     readonly List<int> chars = new();
     readonly HashSet<KeyboardKey> keys = new();
@@ -72,8 +72,6 @@ public sealed class PanelGui : IDisposable
     {
         mouse = Raylib.GetMousePosition();
         pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        down = Raylib.IsMouseButtonDown(MouseButton.Left);
         wheel = Raylib.GetMouseWheelMove();
         chars.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) chars.Add(c);

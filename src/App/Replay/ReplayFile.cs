@@ -65,7 +65,7 @@ public sealed class ReplayFile
                         break;
                     case "expect":
                         if (p.Value.ValueKind != JsonValueKind.String) throw new UsageException($"{file}: expect: must be a game state name");
-                        expect = p.Value.GetString()!;
+                        expect = p.Value.GetString();
                         if (stateNames != null && !stateNames.Contains(expect))
                             throw new UsageException($"{file}: expect: '{SafeFiles.Cut(expect, 80)}' is not a game state ({string.Join(", ", stateNames)})");
                         break;

@@ -128,7 +128,7 @@ public sealed class ReplayRecorder : IDisposable
         }
     }
 
-    (Vector2, Vector3, Vector3) Sample(Vector2 p)
+    static (Vector2, Vector3, Vector3) Sample(Vector2 p)
     {
         var cam = Camera.Main;
         if (cam == null) return (p, Vector3.Zero, Vector3.UnitZ);

@@ -28,7 +28,7 @@ public sealed class CharacterRig : Component
     public Color shoes = Color.Clear;
     public Color accent = Color.Clear;
 
-    /// <summary>Joint order of <see cref="Joints"/> and of the ragdoll's limbs.</summary>
+    /// <summary>Joint order of <see cref="Joint(int)"/> and of the ragdoll's limbs.</summary>
     public const int Hips = 0, Spine = 1, Head = 2, UpperArmL = 3, LowerArmL = 4, UpperArmR = 5, LowerArmR = 6,
         UpperLegL = 7, LowerLegL = 8, UpperLegR = 9, LowerLegR = 10, JointCount = 11;
 

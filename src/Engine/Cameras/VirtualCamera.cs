@@ -53,7 +53,7 @@ public sealed class VirtualCamera : Component
 }
 
 /// <summary>The switched-on virtual cameras of one runtime, kept up to date by the cameras themselves.</summary>
-internal sealed class VirtualCameras
+sealed class VirtualCameras
 {
     readonly List<VirtualCamera> on = new();
     long stamp;

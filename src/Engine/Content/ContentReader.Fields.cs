@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Heartstrings.Engine;
 
 // A component's fields: each JSON value read into the plan of a value of the field's type.
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     /// <summary>Where each node lands among the built objects (-1 when an instance removed it): depth first, each
     /// object's children in the order they were read (a prefab's own before those an instance adds to it).</summary>

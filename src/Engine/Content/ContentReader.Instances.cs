@@ -4,7 +4,7 @@ namespace Heartstrings.Engine;
 
 // Prefab instances: the prefab's tree read in its own ids, then the instance's changes to it (its root's settings, field
 // overrides, components and inner objects taken out, settings of inner objects, components and children added).
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     int ReadInstance(JsonElement e, JsonElement prefabEl, int parent, Scope scope, string? id, string label, string path, ImmutableStack prefabs)
     {

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Heartstrings.Engine;
 
 // Small readers of JSON values (vectors, colours) and the words errors describe them with.
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     static bool ReadVector(JsonElement e, int n, out float[] values)
     {

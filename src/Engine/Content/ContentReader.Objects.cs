@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Heartstrings.Engine;
 
 // Objects: their keys, ids, transforms, components and children (prefab instances are in ContentReader.Instances.cs).
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     sealed class ImmutableStack
     {
@@ -30,7 +30,7 @@ internal sealed partial class ContentReader
         }
         if (e.TryGetProperty("name", out var nameEl) && nameEl.ValueKind == JsonValueKind.String) name = nameEl.GetString();
         string label = SafeFiles.Cut(id ?? name ?? path, 80);
-        if (id != null && id.IndexOfAny(new[] { '/', ':' }) >= 0)
+        if (id != null && id.AsSpan().IndexOfAny('/', ':') >= 0)
         {
             Error($"{file}: {label}: id must not contain '/' or ':'");
             id = null;

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Heartstrings.Engine;
 
 // The ranges the fields keep to, and the references and event bindings a file names.
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     static double? Number(object? v) => v switch { int i => i, long l => l, float f => f, double d => d, _ => null };
 

@@ -4,7 +4,7 @@ namespace Heartstrings.Engine;
 
 /// <summary>Reads one scene or prefab file (and the prefabs it uses) into a <see cref="PreparedContent"/>,
 /// collecting every problem as one line. Touches no runtime, so it may run on any thread.</summary>
-internal sealed partial class ContentReader
+sealed partial class ContentReader
 {
     static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -17,7 +17,6 @@ internal sealed partial class ContentReader
     };
     static readonly HashSet<string> innerKeys = new(StringComparer.Ordinal)
         { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
-    static readonly HashSet<string> componentKeys = new(StringComparer.Ordinal) { "type", "enabled", "fields" };
 
     readonly ComponentTypes types;
     readonly Func<string, byte[]?> readFile;
@@ -28,6 +27,7 @@ internal sealed partial class ContentReader
     readonly Dictionary<string, byte[]?> fileCache = new(StringComparer.Ordinal);
     readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
 
+    /// <param name="types">The component classes scene files may name.</param>
     /// <param name="readFile">Bytes of a file given relative to the content folder, or null when it does not exist.</param>
     public ContentReader(ComponentTypes types, Func<string, byte[]?> readFile)
     {
@@ -122,7 +122,7 @@ internal sealed partial class ContentReader
     public static string PrefabFile(string name) => $"prefabs/{name}.json";
 
     public static bool IsValidPrefabName(string name) =>
-        name.Length > 0 && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && name != "." && name != "..";
+        name.Length > 0 && name.AsSpan().IndexOfAny('/', '\\', ':') < 0 && name != "." && name != "..";
 
     void Error(string line)
     {

@@ -30,7 +30,7 @@ public sealed class PreparedContent
 }
 
 /// <summary>One object to create; parents come before their children.</summary>
-internal sealed class ObjectPlan
+sealed class ObjectPlan
 {
     public string? Id;
     public string Name = "Object";
@@ -45,7 +45,7 @@ internal sealed class ObjectPlan
     public ComponentPlan[] Components = Array.Empty<ComponentPlan>();
 }
 
-internal sealed class ComponentPlan
+sealed class ComponentPlan
 {
     public ComponentPlan(Type type) => Type = type;
     public readonly Type Type;
@@ -53,15 +53,15 @@ internal sealed class ComponentPlan
     public FieldValue[] Fields = Array.Empty<FieldValue>();
 }
 
-internal readonly record struct FieldValue(StoredField Field, ValuePlan Value);
+readonly record struct FieldValue(StoredField Field, ValuePlan Value);
 
 /// <summary>How to make one field value at build time. Mutable values (lists, materials) are made fresh for every build.</summary>
-internal abstract class ValuePlan
+abstract class ValuePlan
 {
     public abstract object? Make(BuildState state);
 }
 
-internal sealed class BuildState
+sealed class BuildState
 {
     public BuildState(SceneObject[] objects, Component[][] components)
     {
@@ -74,7 +74,7 @@ internal sealed class BuildState
 }
 
 /// <summary>Numbers, strings, enums, vectors, colours: immutable, shared by every build.</summary>
-internal sealed class ConstantValue : ValuePlan
+sealed class ConstantValue : ValuePlan
 {
     public static readonly ConstantValue Null = new(null);
     readonly object? value;
@@ -83,7 +83,7 @@ internal sealed class ConstantValue : ValuePlan
     public override object? Make(BuildState state) => value;
 }
 
-internal sealed class ObjectRefValue : ValuePlan
+sealed class ObjectRefValue : ValuePlan
 {
     readonly int index;
     readonly bool transform;
@@ -91,14 +91,14 @@ internal sealed class ObjectRefValue : ValuePlan
     public override object? Make(BuildState state) => transform ? state.Objects[index].Transform : state.Objects[index];
 }
 
-internal sealed class ComponentRefValue : ValuePlan
+sealed class ComponentRefValue : ValuePlan
 {
     readonly int objectIndex, componentIndex;
     public ComponentRefValue(int objectIndex, int componentIndex) { this.objectIndex = objectIndex; this.componentIndex = componentIndex; }
     public override object? Make(BuildState state) => state.Components[objectIndex][componentIndex];
 }
 
-internal sealed class ListValue : ValuePlan
+sealed class ListValue : ValuePlan
 {
     readonly Type listType;
     readonly ValuePlan[] items;
@@ -112,7 +112,7 @@ internal sealed class ListValue : ValuePlan
     }
 }
 
-internal sealed class ArrayValue : ValuePlan
+sealed class ArrayValue : ValuePlan
 {
     readonly Type elementType;
     readonly ValuePlan[] items;
@@ -127,20 +127,20 @@ internal sealed class ArrayValue : ValuePlan
 }
 
 /// <summary>A plain data object: made with its constructor's defaults, then the given fields set.</summary>
-internal sealed class PlainValue : ValuePlan
+sealed class PlainValue : ValuePlan
 {
     readonly Type type;
     readonly FieldValue[] fields;
     public PlainValue(Type type, FieldValue[] fields) { this.type = type; this.fields = fields; }
     public override object? Make(BuildState state)
     {
-        var o = Activator.CreateInstance(type)!;
+        var o = Activator.CreateInstance(type);
         foreach (var f in fields) f.Field.Info.SetValue(o, f.Value.Make(state));
         return o;
     }
 }
 
-internal sealed class BindingValue : ValuePlan
+sealed class BindingValue : ValuePlan
 {
     readonly int objectIndex, componentIndex;
     readonly string target;

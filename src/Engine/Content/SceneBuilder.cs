@@ -2,7 +2,7 @@ namespace Heartstrings.Engine;
 
 /// <summary>Turns prepared content into live objects: first every object and component, then the field values
 /// (so references can point anywhere in the file), all inside one build so nothing wakes half-made.</summary>
-internal static class SceneBuilder
+static class SceneBuilder
 {
     public static SceneObject[] Build(PreparedContent content, Runtime runtime, SceneObject? parent)
     {

@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Heartstrings.Engine;
 
 /// <summary>A field that scene files may set and object copies carry over.</summary>
-internal sealed class StoredField
+sealed class StoredField
 {
     public StoredField(FieldInfo info)
     {
@@ -30,7 +30,7 @@ internal sealed class StoredField
 
 /// <summary>Stored fields of a component or plain data type, worked out once per type.
 /// Public instance fields and private fields marked [Stored] are stored; nothing else.</summary>
-internal sealed class StoredFields
+sealed class StoredFields
 {
     static readonly ConcurrentDictionary<Type, StoredFields> cache = new();
 

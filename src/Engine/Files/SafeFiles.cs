@@ -160,9 +160,24 @@ public static class SafeFiles
         // The rename itself must reach the disk too; .NET has no call for that, so ask the OS.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         int fd = Native.open(dir, 0);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
+        if (fd < 0) return; // a folder we may not read cannot be synced; the rename stands as the system keeps it
+        int syncError = Native.fsync(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
+        int closeError = Native.close(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
+        CheckSynced(dir, syncError, closeError);
+    }
+
+    const int EIntr = 4, EInval = 22;
+
+    /// <summary>Throws when syncing the folder failed (errno values, 0 for success), so a rename that may not have
+    /// reached the disk is reported like any failed write. A file system that cannot sync a folder at all, and a close
+    /// interrupted by a signal (the descriptor is gone either way), are not failures.</summary>
+    internal static void CheckSynced(string dir, int syncError, int closeError)
+    {
+        bool unsupported = syncError == EInval || syncError == (OperatingSystem.IsMacOS() ? 45 : 95) // ENOTSUP
+                           || OperatingSystem.IsMacOS() && syncError == 102;                        // EOPNOTSUPP
+        int error = syncError != 0 && !unsupported ? syncError : closeError is 0 or EIntr ? 0 : closeError;
+        if (error == 0) return;
+        throw new IOException($"{Cut(dir)}: the folder could not be synced to the disk ({Marshal.GetPInvokeErrorMessage(error)})");
     }
 
     /// <summary>A system error message without the file name it ends with ("No space left on device : '/x/y.tmp'"),

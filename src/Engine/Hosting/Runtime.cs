@@ -391,7 +391,7 @@ public sealed class Runtime : IDisposable
         foreach (var child in o.ChildList) CollectAll(child, into);
     }
 
-    void MarkDestroyed(SceneObject o)
+    static void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
         foreach (var child in o.ChildList) MarkDestroyed(child);

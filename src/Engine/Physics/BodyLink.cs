@@ -4,10 +4,10 @@ using Jitter2.Dynamics;
 
 namespace Heartstrings.Engine;
 
-internal enum LinkKind { Rigidbody, Scenery, Trigger }
+enum LinkKind { Rigidbody, Scenery, Trigger }
 
 /// <summary>A body made outside the component layer (a ragdoll limb), kept in <c>RigidBody.Tag</c>: it decides its own pairs.</summary>
-internal interface IForeignBody
+interface IForeignBody
 {
     bool Collides(RigidBodyShape other);
     /// <summary>What the body is part of: parts of one figure never touch each other.</summary>
@@ -19,7 +19,7 @@ internal interface IForeignBody
 }
 
 /// <summary>One simulated body and the scene object it stands for.</summary>
-internal sealed class BodyLink
+sealed class BodyLink
 {
     public LinkKind Kind;
     public RigidBody Body = null!;

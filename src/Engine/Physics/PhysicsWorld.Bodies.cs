@@ -1,5 +1,4 @@
 using Jitter2;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Heartstrings.Engine;
@@ -212,7 +211,7 @@ public sealed partial class PhysicsWorld
         Wake(body);
     }
 
-    void WakeTouching(RigidBody body)
+    static void WakeTouching(RigidBody body)
     {
         foreach (var a in body.Contacts)
         {

@@ -7,7 +7,7 @@ namespace Heartstrings.Engine;
 
 /// <summary>Hears every change of one transform that physics cares about: the bodies owned by its object and the
 /// colliders on it that belong to a body further up.</summary>
-internal sealed class BodyWatch(PhysicsWorld world) : ITransformWatcher
+sealed class BodyWatch(PhysicsWorld world) : ITransformWatcher
 {
     public readonly List<BodyLink> Links = new();
     public readonly List<Collider> Children = new();

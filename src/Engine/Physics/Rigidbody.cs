@@ -182,7 +182,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Pushes the body away from <paramref name="explosionPosition"/>: full strength at the centre falling to
-    /// nothing at <paramref name="radius"/>. The push is aimed from a point <paramref name="upwardsModifier"/> below the
+    /// nothing at <paramref name="explosionRadius"/>. The push is aimed from a point <paramref name="upwardsModifier"/> below the
     /// centre, which throws bodies upward. As a force it acts for one physics step.</summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius,
                                   float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)

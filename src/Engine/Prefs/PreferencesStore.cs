@@ -20,6 +20,8 @@ public sealed class PreferencesStore
     readonly bool readOnly;
     bool dirty;
 
+    /// <param name="path">The preferences file, or null to keep the values in memory only.</param>
+    /// <param name="log">Where a broken file, a dropped value or a failed write is reported.</param>
     /// <param name="readOnly">Only read the file: a broken one is reported but left where it is, and nothing is written.</param>
     public PreferencesStore(string? path, GameLog? log = null, bool readOnly = false)
     {
@@ -66,6 +68,43 @@ public sealed class PreferencesStore
         if (values.TryGetValue(key, out var old) && old == v) return;
         values[key] = v;
         dirty = true;
+    }
+
+    /// <summary>Drops the stored value of a key that takes a whole number from <paramref name="min"/> to
+    /// <paramref name="max"/> when it holds anything else (text, a fraction, a number out of range), with a log line
+    /// naming the key, as a value that cannot be read is dropped on load. A float with a whole value counts.</summary>
+    public void RequireWhole(string key, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!values.TryGetValue(key, out var v)) return;
+        bool ok = v.Kind switch
+        {
+            Kind.Int => v.I >= min && v.I <= max,
+            Kind.Float => v.F == MathF.Floor(v.F) && v.F >= min && v.F <= max,
+            _ => false,
+        };
+        if (ok) return;
+        string wanted = min == int.MinValue && max == int.MaxValue ? "a whole number"
+            : $"a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        Drop(key, v, wanted);
+    }
+
+    /// <summary>Drops the stored value of a key that takes text when it holds a number, with a log line naming the key.</summary>
+    public void RequireText(string key)
+    {
+        if (values.TryGetValue(key, out var v) && v.Kind != Kind.String) Drop(key, v, "text");
+    }
+
+    void Drop(string key, Value v, string wanted)
+    {
+        // Only in memory, like a value dropped on load: the file changes with the next real change.
+        values.Remove(key);
+        string held = v.Kind switch
+        {
+            Kind.Int => v.I.ToString(CultureInfo.InvariantCulture),
+            Kind.Float => v.F.ToString("R", CultureInfo.InvariantCulture),
+            _ => JsonSerializer.Serialize(SafeFiles.Cut(v.S ?? "", 80)),
+        };
+        log?.Write($"preferences file {Path ?? "(in memory)"}: key \"{SafeFiles.Cut(key, 80)}\" holds {held}, not {wanted}; it is dropped and the other keys are kept");
     }
 
     public void DeleteKey(string key)

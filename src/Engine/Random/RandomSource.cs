@@ -10,7 +10,7 @@ public sealed class RandomSource
 
     public void Seed(int seed)
     {
-        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        ulong x = (uint)seed + 0x9E3779B97F4A7C15UL;
         s0 = (uint)SplitMix(ref x); s1 = (uint)SplitMix(ref x); s2 = (uint)SplitMix(ref x); s3 = (uint)SplitMix(ref x);
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
@@ -41,7 +41,7 @@ public sealed class RandomSource
         ulong limit = (1UL << 32) - ((1UL << 32) % span);
         ulong r;
         do r = NextUInt(); while (r >= limit);
-        return (int)((long)min + (long)(r % span));
+        return (int)(min + (long)(r % span));
     }
 
     /// <summary>A float from min to max, both inclusive.</summary>

@@ -29,13 +29,12 @@ public sealed partial class RopeActor
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<IDynamicTreeProxy> queryHits = new();
 
-    void DetectContacts(RopeSolver solver, float h)
+    void DetectContacts()
     {
         Array.Clear(cCount);
         Array.Clear(touched);
         if (surfaceCollisions) Array.Clear(mHas);
         if (candidates.Count == 0) return;
-        var world = solver.Physics!.World;
         for (int i = 0; i < Count; i++)
         {
             float r = R[i];
@@ -43,7 +42,7 @@ public sealed partial class RopeActor
             // A fast particle is swept first, so it stops at a surface instead of passing a thin box.
             var move = X[i] - Prev[i];
             float ml = move.Length();
-            if (ml > r * 0.5f) Sweep(world, i, move / ml, ml);
+            if (ml > r * 0.5f) Sweep(i, move / ml, ml);
             int nc = nearCount[i];
             int all = nc < 0 ? candidates.Count : nc;
             for (int s = 0; s < all; s++)
@@ -73,7 +72,7 @@ public sealed partial class RopeActor
         }
     }
 
-    void Sweep(Jitter2.World world, int i, Vector3 dir, float len)
+    void Sweep(int i, Vector3 dir, float len)
     {
         float best = float.MaxValue;
         Vector3 bestN = default;

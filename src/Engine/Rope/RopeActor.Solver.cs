@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Heartstrings.Engine;
@@ -93,7 +92,7 @@ public sealed partial class RopeActor
         }
         for (int a = 0; a < Attachments.Count; a++) Attachments[a].Hold(this);
 
-        if (collisions) DetectContacts(solver, h);
+        if (collisions) DetectContacts();
         if (selfCollisions) DetectSelf();
 
         float rest = spacing * scaleNow;
@@ -129,7 +128,7 @@ public sealed partial class RopeActor
             if (!float.IsFinite(v.X + v.Y + v.Z + X[i].X + X[i].Y + X[i].Z)) bad = true;
         }
         if (collisions) PushBodies(invH);
-        for (int a = 0; a < Attachments.Count; a++) Attachments[a].Apply(this, invH);
+        for (int a = 0; a < Attachments.Count; a++) Attachments[a].Apply(invH);
         if (bad) Recover();
     }
 
@@ -183,7 +182,7 @@ public sealed partial class RopeActor
                 X[i] -= d * ((len - limit) / len);
             }
             for (int b = 0; b < Attachments.Count; b++)
-                if (b != a) Attachments[b].Tether(this, anchor, rest, s);
+                if (b != a) Attachments[b].Tether(anchor, rest, s);
         }
     }
 

@@ -192,7 +192,7 @@ public sealed class RopeAttachment : Component
     }
 
     /// <summary>A dynamic binding's body point stays within the rope's length of a held particle.</summary>
-    internal void Tether(RopeActor a, Vector3 heldPoint, float rest, int heldIndex)
+    internal void Tether(Vector3 heldPoint, float rest, int heldIndex)
     {
         if (!bound || !Dynamic) return;
         var idx = particleGroup!.particleIndices;
@@ -218,7 +218,7 @@ public sealed class RopeAttachment : Component
 
     /// <summary>End of a rope substep: the binding breaks when it pulled harder than its threshold; what it took
     /// from the body adds up for the end of the rigid-body substep.</summary>
-    internal void Apply(RopeActor a, float invH)
+    internal void Apply(float invH)
     {
         if (!bound || !Dynamic) return;
         var p = impulse;        // positional impulse (kg·m)

@@ -201,13 +201,13 @@ public sealed class RopeBlueprint
             int a = Math.Clamp((int)MathF.Floor(c), 0, cpCount - 1);
             int b = Math.Min(a + 1, cpCount - 1);
             float t = Math.Clamp(c - a, 0, 1);
-            var A = path[a];
-            var B = path[b];
-            float mass = SafePositive(A.mass + (B.mass - A.mass) * t, 0.1f);
+            var from = path[a];
+            var to = path[b];
+            float mass = SafePositive(from.mass + (to.mass - from.mass) * t, 0.1f);
             InvMasses[i] = 1f / mass;
-            Radii[i] = radius * SafePositive(A.thickness + (B.thickness - A.thickness) * t, 1f);
-            Filters[i] = t < 0.5f ? A.filter : B.filter;
-            Colors[i] = t < 0.5f ? A.color : B.color;
+            Radii[i] = radius * SafePositive(from.thickness + (to.thickness - from.thickness) * t, 1f);
+            Filters[i] = t < 0.5f ? from.filter : to.filter;
+            Colors[i] = t < 0.5f ? from.color : to.color;
         }
         Positions[0] = path[0].position;
         if (length > 1e-6f) Positions[^1] = path[cpCount - 1].position;

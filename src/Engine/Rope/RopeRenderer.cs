@@ -40,9 +40,9 @@ public sealed class RopeRenderer : Component
     public int capacityVersion { get; private set; }
     /// <summary>Corners a host draws the section with for the rope's size on screen, at most <see cref="sides"/>; 0 draws
     /// all of them. Takes effect at the next rebuild.</summary>
-    public int drawSides { get; set; }
+    public int DrawSides { get; set; }
     /// <summary>Radius of the thickest section of the last mesh.</summary>
-    public float maxRadius { get; private set; }
+    public float MaxRadius { get; private set; }
     /// <summary>World-space bounds of the last mesh.</summary>
     public Vector3 boundsMin { get; private set; }
     public Vector3 boundsMax { get; private set; }
@@ -59,7 +59,7 @@ public sealed class RopeRenderer : Component
         indexCount = 0;
         if (actor == null || !actor.isLoaded || actor.particleCount < 2) return;
         int sub = Math.Clamp(smoothing, 0, 8);
-        int ring = Math.Clamp(drawSides > 0 ? Math.Min(drawSides, sides) : sides, 3, 64);
+        int ring = Math.Clamp(DrawSides > 0 ? Math.Min(DrawSides, sides) : sides, 3, 64);
         int n = actor.particleCount;
         int points = (n - 1) * (sub + 1) + 1;
         int rings = points + 2 * CapRings;
@@ -98,7 +98,7 @@ public sealed class RopeRenderer : Component
         pathRadius[k] = actor.GetParticleRadius(n - 1) * ts;
         float thickest = 0;
         for (int i = 0; i < points; i++) thickest = MathF.Max(thickest, pathRadius[i]);
-        maxRadius = thickest;
+        MaxRadius = thickest;
 
         // Frames carried along the path (parallel transport), so the surface does not twist by itself.
         var t0 = Tangent(0, points);

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Heartstrings.Engine;
 
 /// <summary>Which lifecycle methods a component type overrides, so the frame loop skips the rest.</summary>
-internal sealed class ComponentInfo
+sealed class ComponentInfo
 {
     static readonly ConcurrentDictionary<Type, ComponentInfo> cache = new();
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Heartstrings.Engine;
 
 /// <summary>Told of every change of one transform (its own or a parent's), as it happens.</summary>
-internal interface ITransformWatcher
+interface ITransformWatcher
 {
     void TransformChanged();
 }

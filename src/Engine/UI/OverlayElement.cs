@@ -83,3 +83,9 @@ static class VectorExt
 {
     public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }
+
+/// <summary>Draws the overlay elements of this object and its children after all others, above every card and
+/// picture (a notice that must stay readable whatever comes up over the level).</summary>
+public sealed class OverlayOnTop : Component
+{
+}

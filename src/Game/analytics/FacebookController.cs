@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Heartstrings.Engine;
 
 namespace Scripts.ControllerRelated;

@@ -1,6 +1,7 @@
-using System;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
+
+namespace Heartstrings.Game;
 
 /// <summary>What the analytics controllers share: one live copy, kept across scene loads (a copy in a newly loaded
 /// scene removes itself), that reports each level's start, complete and fail while it is enabled.</summary>

@@ -1,4 +1,3 @@
-using System;
 using Heartstrings.Engine;
 
 namespace _Quillmoor._Scripts.ControllerRelated;

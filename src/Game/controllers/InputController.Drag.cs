@@ -132,12 +132,13 @@ public partial class InputController
             return;
         }
 
-        // Abandoned: no rope, and the ropes already made keep their records.
+        // Abandoned: no rope, and the ropes already made keep their records. A Play pressed during it goes now.
         endHit = default;
         points.Clear();
         if (line != null) line.Enabled = false;
-        if (hit.Collider is { IsAlive: true } start) start.GetComponent<ObstacleElement>()?.StartBlink();
         lineStarted = false;
+        if (playPressed) ReleaseIfWaiting();
+        else if (hit.Collider is { IsAlive: true } start) start.GetComponent<ObstacleElement>()?.StartBlink();
     }
 
     void AppendLinePoint(Vector3 p)

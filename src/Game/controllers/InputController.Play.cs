@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Generic;
 using System.Globalization;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
@@ -9,21 +8,16 @@ namespace _Quillmoor._Scripts.ControllerRelated;
 // Play: the ropes judged against the level's limits, the tied objects released, the checkpoint cleared.
 public partial class InputController
 {
-    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics. Pressed while a rope is
-    /// still being built, it takes effect as soon as that rope is built. Once per level.</summary>
+    /// <summary>The Play button: judges the ropes, prepares the scene and releases physics. Pressed while a drag is
+    /// under way (Space with the finger down) or a rope is still being built, it takes effect once the drag has ended
+    /// and the rope it made, if any, is built. Once per level.</summary>
     public void OnPlayButtonPressed()
     {
         if (playPressed) return;
         playPressed = true;
-        canDraw = false;
-        // A drag still under way (Play from the keyboard) makes no rope: its end would find drawing closed.
-        if (lineStarted)
-        {
-            lineStarted = false;
-            points.Clear();
-            if (line != null) line.Enabled = false;
-        }
-        if (IsBuildingRope)
+        // The drag under way still ties its rope; drawing closes when it ends.
+        if (!lineStarted) canDraw = false;
+        if (lineStarted || IsBuildingRope)
         {
             releaseWaiting = true;
             UIController.instance?.HideTutorial();
@@ -35,8 +29,9 @@ public partial class InputController
 
     void ReleaseIfWaiting()
     {
-        if (!releaseWaiting || IsBuildingRope) return;
+        if (!releaseWaiting || lineStarted || IsBuildingRope) return;
         releaseWaiting = false;
+        canDraw = false;
         Release();
     }
 
@@ -95,7 +90,7 @@ public partial class InputController
         last.End?.AllowPhysics();
     }
 
-    void OnFailToCreateRope()
+    static void OnFailToCreateRope()
     {
         var manager = gameManager.instance;
         if (manager == null) return;
@@ -162,7 +157,7 @@ public partial class InputController
         return (a == ends[0] && b == ends[1]) || (a == ends[1] && b == ends[0]);
     }
 
-    void HideCollider()
+    static void HideCollider()
     {
         var manager = gameManager.instance;
         if (manager == null) return;

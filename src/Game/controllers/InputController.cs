@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Numerics;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
@@ -123,6 +122,9 @@ public partial class InputController : Component, ITapHandler, IDragBeginHandler
     public SceneObject? DragStartObject { get; private set; }
     /// <summary>The object the last drag tied its rope to, or null when it made no rope.</summary>
     public SceneObject? DragEndObject { get; private set; }
+
+    /// <summary>A drag begun on a tie-able object is under way: the finger is still down.</summary>
+    public bool DragUnderWay => lineStarted;
 
     /// <summary>Play has been pressed: no more ropes are drawn or taken back in this level.</summary>
     public bool PlayPressed => playPressed;

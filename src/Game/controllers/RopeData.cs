@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
 

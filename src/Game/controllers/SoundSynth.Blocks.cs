@@ -1,3 +1,5 @@
+namespace Heartstrings.Game;
+
 // What the recipes are made of: oscillators, envelopes, noise and filters.
 public static partial class SoundSynth
 {

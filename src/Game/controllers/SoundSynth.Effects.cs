@@ -1,3 +1,5 @@
+namespace Heartstrings.Game;
+
 // The recipe of each effect.
 public static partial class SoundSynth
 {

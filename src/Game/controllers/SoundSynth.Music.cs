@@ -1,3 +1,5 @@
+namespace Heartstrings.Game;
+
 // The music loop.
 public static partial class SoundSynth
 {

@@ -1,5 +1,7 @@
 using Heartstrings.Engine;
 
+namespace Heartstrings.Game;
+
 /// <summary>Makes every sound of the game from oscillators, noise, envelopes and simple filters, so nothing has to be
 /// shipped as a file. The same seed gives the same samples.</summary>
 public static partial class SoundSynth

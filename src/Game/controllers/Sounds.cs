@@ -1,4 +1,4 @@
-using Heartstrings.Engine;
+namespace Heartstrings.Game;
 
 /// <summary>The names of the game's sounds. <see cref="SoundSynth"/> makes every one of them.</summary>
 public static class Sounds

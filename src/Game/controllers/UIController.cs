@@ -1,6 +1,4 @@
-using System;
 using System.Collections;
-using System.Collections.Generic;
 using System.Numerics;
 using _Quillmoor._Scripts.ElementRelated;
 using _Quillmoor._Scripts.ViewRelated;
@@ -19,8 +17,8 @@ public class UIController : Component
     /// <summary>Failed attempts in a row on a level after which the hint is offered.</summary>
     public const int FailsBeforeHint = 2;
     // Failed attempts in a row and the level they were made on; a win, or another level, starts the count again.
-    static int failStreak { get => GameRunState.Current.failStreak; set => GameRunState.Current.failStreak = value; }
-    static int failStreakLevel { get => GameRunState.Current.failStreakLevel; set => GameRunState.Current.failStreakLevel = value; }
+    static int FailStreak { get => GameRunState.Current.failStreak; set => GameRunState.Current.failStreak = value; }
+    static int FailStreakLevel { get => GameRunState.Current.failStreakLevel; set => GameRunState.Current.failStreakLevel = value; }
 
     public SceneObject? startScreenObj;
     public GameplayView? gameplayView;
@@ -91,7 +89,7 @@ public class UIController : Component
                 gameplayView?.OnShow();
                 break;
             case GameState.LEVELCOMPLET:
-                failStreak = 0;
+                FailStreak = 0;
                 gameplayView?.LockRetry();
                 // A practice run pays nothing and leaves the next level where the main run has it.
                 if (!BKConstant.InPractice)
@@ -106,8 +104,8 @@ public class UIController : Component
                 break;
             case GameState.LEVELFAIL:
                 int level = BKConstant.PlayingLevel;
-                failStreak = failStreakLevel == level ? failStreak + 1 : 1;
-                failStreakLevel = level;
+                FailStreak = FailStreakLevel == level ? FailStreak + 1 : 1;
+                FailStreakLevel = level;
                 Invoke(2f, showGameOver);
                 break;
         }
@@ -151,7 +149,7 @@ public class UIController : Component
     public IReadOnlyList<RopeHint> Hints => hints ??= RopeHint.OfLevel(Runtime);
 
     /// <summary>Failed attempts in a row on the level being played.</summary>
-    public static int FailsInARow => failStreakLevel == BKConstant.PlayingLevel ? failStreak : 0;
+    public static int FailsInARow => FailStreakLevel == BKConstant.PlayingLevel ? FailStreak : 0;
 
     /// <summary>The player is stuck on a level that has hints: the hint button is there to press until Play.</summary>
     public bool HintOffered => FailsInARow >= FailsBeforeHint && Hints.Count > 0 && inputController is not { PlayPressed: true };

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using System.Numerics;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;

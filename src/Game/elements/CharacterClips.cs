@@ -1,5 +1,6 @@
-using System.Numerics;
 using Heartstrings.Engine;
+
+namespace Heartstrings.Game;
 
 public enum CharacterStyle { Boy, Girl }
 

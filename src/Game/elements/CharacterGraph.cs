@@ -1,6 +1,8 @@
 using System.Numerics;
 using Heartstrings.Engine;
 
+namespace Heartstrings.Game;
+
 /// <summary>The character controller behind the "Boy" and "Girl" graphs. Both know every state and parameter, so either
 /// figure can take either part of a couple; the style only changes how the idle and the walk carry themselves.
 /// Held states follow their bool; triggers wait while a held bool (joy jump, hug) blocks them; a change of state
@@ -98,10 +100,10 @@ public sealed class CharacterGraph : AnimationGraph
         shownState = animator.CurrentState;
     }
 
-    public override void Evaluate(Animator a, float dt)
+    public override void Evaluate(Animator animator, float dt)
     {
-        Transitions(a);
-        string state = a.CurrentState;
+        Transitions(animator);
+        string state = animator.CurrentState;
         if (state != shownState)
         {
             // a change made here or a Play() from outside: blend from what was on screen
@@ -110,7 +112,7 @@ public sealed class CharacterGraph : AnimationGraph
         }
 
         // Ground speed of the root, whoever moves it (root motion, the game, physics), keeps the feet in step.
-        var rootPos = a.Transform.Position;
+        var rootPos = animator.Transform.Position;
         if (haveRootPos && dt > 0)
         {
             var d = rootPos - lastRootPos;
@@ -119,10 +121,10 @@ public sealed class CharacterGraph : AnimationGraph
         }
         haveRootPos = true;
 
-        float nominal = a.GetFloat(WalkSpeedFloat);
+        float nominal = animator.GetFloat(WalkSpeedFloat);
         if (!(nominal > 0) || !float.IsFinite(nominal)) nominal = DefaultWalkSpeed;
         bool limp = rig?.IsLimp == true;
-        float t = a.StateTime;
+        float t = animator.StateTime;
 
         if (state == Walk)
         {
@@ -131,24 +133,24 @@ public sealed class CharacterGraph : AnimationGraph
             if (phase > 1000f * MathF.Tau) phase -= 1000f * MathF.Tau;
         }
 
-        var clip = Clip(state, t, a.GetInteger(PoseInt));
+        var clip = Clip(state, t, animator.GetInteger(PoseInt));
         float blend = BlendTime(state);
-        float w = a.SinceChange >= blend ? 1f : Smooth(a.SinceChange / blend);
+        float w = animator.SinceChange >= blend ? 1f : Smooth(animator.SinceChange / blend);
         var pose = w >= 1f ? clip : CharacterPose.Lerp(from, clip, w);
         if (!pose.IsFinite) pose = clip.IsFinite ? clip : default;
         last = pose;
         if (rig != null) rig.ApplyPose(pose);
 
-        if (a.applyRootMotion && state == Walk && !limp && dt > 0)
+        if (animator.applyRootMotion && state == Walk && !limp && dt > 0)
         {
-            var fwd = a.Transform.Forward;
+            var fwd = animator.Transform.Forward;
             fwd.Y = 0;
             if (fwd.LengthSquared() > 1e-8f)
             {
-                a.Transform.Position += Vector3.Normalize(fwd) * (nominal * w * dt);
+                animator.Transform.Position += Vector3.Normalize(fwd) * (nominal * w * dt);
             }
         }
-        lastRootPos = a.Transform.Position;
+        lastRootPos = animator.Transform.Position;
     }
 
     static float Smooth(float x)

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using Heartstrings.Engine;
 
 /// <summary>A burning area: a bucket of water dropped into it puts the fire out a second later, the flames vanish and

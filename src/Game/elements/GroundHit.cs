@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Heartstrings.Engine;
 
 /// <summary>Shows an impact effect where an "Environment" body hits this object, from a small pool of effects.</summary>

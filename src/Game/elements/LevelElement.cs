@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Heartstrings.Engine;
 
 namespace _Quillmoor._Scripts.ElementRelated;

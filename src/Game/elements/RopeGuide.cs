@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;

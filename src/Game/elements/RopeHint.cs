@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-using System.Linq;
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;

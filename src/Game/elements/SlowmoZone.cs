@@ -1,6 +1,8 @@
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
 
+namespace Heartstrings.Game;
+
 /// <summary>A level event helper: a trigger volume that slows the game down while the boy is inside it, through its
 /// <see cref="toggler"/> (or a <see cref="SlowmoToggler"/> on its own object). Normal speed comes back when he leaves,
 /// when the level ends either way, and when the zone goes away, so a result or a reload never runs slowed.</summary>

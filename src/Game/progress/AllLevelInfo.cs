@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-
 /// <summary>The persisted attempt record: one entry per level, in the order the levels were first entered.</summary>
 [Serializable]
 public class AllLevelInfo

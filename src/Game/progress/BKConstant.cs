@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -41,21 +39,24 @@ public static class BKConstant
     /// practice run plays by the normal rules, but the progress stays as it was: no attempts, hearts or next level.</summary>
     public static int PracticeLevel { get => Run.PracticeLevel; set => Run.PracticeLevel = value; }
     // A run that began with a practice has not yet counted the attempt the boot counts on the level it resumes.
-    static bool resumeAttemptOwed { get => Run.resumeAttemptOwed; set => Run.resumeAttemptOwed = value; }
+    static bool ResumeAttemptOwed { get => Run.resumeAttemptOwed; set => Run.resumeAttemptOwed = value; }
     // What was played before the last switch between practice and the main run, until the level comes up.
-    static int? practiceBeforeSwitch { get => Run.practiceBeforeSwitch; set => Run.practiceBeforeSwitch = value; }
+    static int? PracticeBeforeSwitch { get => Run.practiceBeforeSwitch; set => Run.practiceBeforeSwitch = value; }
 
     public static bool InPractice => PracticeLevel > 0;
+
+    /// <summary>The name of the level pack this run plays, with its own progress; null for the game's own levels.</summary>
+    public static string? PackName { get => Run.PackName; set => Run.PackName = value; }
 
     /// <summary>The level on screen: the practice level, else the main run's.</summary>
     public static int PlayingLevel => InPractice ? PracticeLevel : LoadedLevel;
 
     /// <summary>The boot resumes the main run into a practice: its attempt is counted when the main run is played.</summary>
-    public static void OweResumeAttempt() => resumeAttemptOwed = true;
+    public static void OweResumeAttempt() => ResumeAttemptOwed = true;
 
     public static void StartPractice(int level)
     {
-        practiceBeforeSwitch = PracticeLevel;
+        PracticeBeforeSwitch = PracticeLevel;
         PracticeLevel = level;
     }
 
@@ -63,11 +64,11 @@ public static class BKConstant
     /// with a practice owes its resumed level is counted now.</summary>
     public static int EndPractice()
     {
-        practiceBeforeSwitch = PracticeLevel;
+        PracticeBeforeSwitch = PracticeLevel;
         PracticeLevel = 0;
-        if (resumeAttemptOwed)
+        if (ResumeAttemptOwed)
         {
-            resumeAttemptOwed = false;
+            ResumeAttemptOwed = false;
             CountAttempt(LoadedLevel);
             SaveLevelData();
         }
@@ -75,19 +76,34 @@ public static class BKConstant
     }
 
     /// <summary>A level has come up: what it plays is settled.</summary>
-    public static void LevelCameUp() => practiceBeforeSwitch = null;
+    public static void LevelCameUp() => PracticeBeforeSwitch = null;
 
     /// <summary>A load failed and the scene that was showing runs again: it plays what it played before.</summary>
     public static void WentBackTo(int buildIndex)
     {
-        if (practiceBeforeSwitch is int before)
+        if (PracticeBeforeSwitch is int before)
         {
             PracticeLevel = before;
-            practiceBeforeSwitch = null;
+            PracticeBeforeSwitch = null;
             return;
         }
         if (InPractice) PracticeLevel = buildIndex;
         else LoadedLevel = buildIndex;
+    }
+
+    /// <summary>Drops, with a log line naming the key, a stored value of the wrong kind for the key it is under (a
+    /// file edited by hand): a switch holds 0 or 1, a level or a count a whole number, the records text. Ranges of
+    /// the numbers are judged where they are read.</summary>
+    public static void CheckStoredKinds(PreferencesStore prefs)
+    {
+        foreach (var key in new[] { HapticOnStatus, AudioService.SoundOnKey, AudioService.MusicOnKey })
+            prefs.RequireWhole(key, 0, 1);
+        // flags read as "not 0" keep any whole number they may hold
+        foreach (var key in new[] { NextLevelKey, CurrentLevel, ScoreKey, LastLevelFakeNameKey, StartLoadingRandomLevelsKey,
+                                    _Quillmoor._Scripts.ControllerRelated.UIController.TutorialCompleteKey })
+            prefs.RequireWhole(key);
+        prefs.RequireText(LevelInfoKey);
+        prefs.RequireText(LevelHeartsKey);
     }
 
     public static void SetHapticStatus(bool status)
@@ -242,13 +258,15 @@ public static class BKConstant
     {
         if (InPractice) return;
         NextLevel = LoadedLevel + 1;
-        if (NextLevel > TotalLevels && !StartLoadingRandomLevels)
+        if (NextLevel > TotalLevels || StartLoadingRandomLevels)
         {
-            NextLevel = RandomLevel();
-            Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
-        }
-        if (StartLoadingRandomLevels)
-        {
+            // Random order starts with the save that leaves the last level, not with Next: a game quit (or taken to
+            // the bonus pack) at the last level's card resumes in random order under the shown number.
+            if (!StartLoadingRandomLevels)
+            {
+                StartLoadingRandomLevels = true;
+                Prefs.SetInt(StartLoadingRandomLevelsKey, 1);
+            }
             NextLevel = RandomLevel();
             Prefs.SetInt(LastLevelFakeNameKey, AddClamped(ActualLevelNumber, 1));
         }

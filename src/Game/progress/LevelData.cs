@@ -1,5 +1,3 @@
-using System;
-
 /// <summary>Attempts made on one level.</summary>
 [Serializable]
 public class LevelData

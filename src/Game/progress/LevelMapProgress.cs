@@ -1,5 +1,6 @@
-using System.Collections.Generic;
 using Heartstrings.Engine;
+
+namespace Heartstrings.Game;
 
 /// <summary>How far the player has come on a level, as the level map shows it.</summary>
 public enum LevelMapState

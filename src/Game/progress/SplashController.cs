@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Generic;
 using System.Numerics;
 using Heartstrings.Engine;
 
@@ -27,6 +26,14 @@ public class SplashController : Component
 
         if (Prefs.HasKey(BKConstant.StartLoadingRandomLevelsKey))
             BKConstant.StartLoadingRandomLevels = Prefs.GetInt(BKConstant.StartLoadingRandomLevelsKey) != 0;
+        else if (Prefs.HasKey(BKConstant.LastLevelFakeNameKey) && Prefs.GetInt(BKConstant.LastLevelFakeNameKey) > BKConstant.TotalLevels)
+        {
+            // Saved past the last level without the random-order flag (quit at the last level's card, by an older
+            // build): the run is in random order already.
+            Log.Write($"preferences {Runtime.Prefs.Path ?? "(in memory)"}: key \"{BKConstant.LastLevelFakeNameKey}\" is past the last level; going on in random order");
+            BKConstant.StartLoadingRandomLevels = true;
+            Prefs.SetInt(BKConstant.StartLoadingRandomLevelsKey, 1);
+        }
 
         BKConstant.LoadSavedLevelData();
 

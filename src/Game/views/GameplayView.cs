@@ -27,7 +27,10 @@ public class GameplayView : Component
         int number = BKConstant.InPractice ? BKConstant.PracticeLevel
             : BKConstant.StartLoadingRandomLevels ? BKConstant.ActualLevelNumber : BKConstant.LoadedLevel;
         if (levelText != null) levelText.text = "LEVEL" + number.ToString();
-        practiceTextObj?.SetActive(BKConstant.InPractice);
+        // under the label: a practice run says so, a level pack's level gives the pack's name (its hearts are its own)
+        string? under = BKConstant.InPractice ? "practice" : BKConstant.PackName;
+        if (under != null && practiceTextObj?.GetComponent<OverlayText>() is { } note) note.text = under;
+        practiceTextObj?.SetActive(under != null);
         SetHapticView();
         SceneObject.SetActive(true);
         ShowActivePlayButton();

@@ -1,5 +1,3 @@
-using System;
-using System.Collections.Generic;
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.Engine;
@@ -30,7 +28,7 @@ public class LevelMapView : Component
     const float MaxCardHeight = 1860f;
 
     // The frame Escape closed a map on: the same key press must not also quit.
-    static long escapeFrame { get => GameRunState.Current.mapEscapeFrame; set => GameRunState.Current.mapEscapeFrame = value; }
+    static long EscapeFrame { get => GameRunState.Current.mapEscapeFrame; set => GameRunState.Current.mapEscapeFrame = value; }
 
     readonly List<SceneObject> built = new();
     readonly List<(OverlayElement Element, Vector2 Size)> pulsing = new();
@@ -42,7 +40,7 @@ public class LevelMapView : Component
 
     /// <summary>Escape belongs to an open map, or to one it closed this frame.</summary>
     public static bool HoldsEscape(Runtime runtime) =>
-        escapeFrame == runtime.Clock.FrameCount || runtime.FindFirst<LevelMapView>() is { IsOpen: true };
+        EscapeFrame == runtime.Clock.FrameCount || runtime.FindFirst<LevelMapView>() is { IsOpen: true };
 
     /// <summary>The tiles, by object name ("Map Level 3"), as built the last time the map opened.</summary>
     public IReadOnlyList<SceneObject> Tiles => built;
@@ -104,7 +102,7 @@ public class LevelMapView : Component
         if (!open) return;
         if (Runtime.Input.GetKeyDown(Key.Escape))
         {
-            escapeFrame = Runtime.Clock.FrameCount;
+            EscapeFrame = Runtime.Clock.FrameCount;
             Close();
             return;
         }

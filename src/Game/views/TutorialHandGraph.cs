@@ -1,6 +1,8 @@
 using System.Numerics;
 using Heartstrings.Engine;
 
+namespace Heartstrings.Game;
+
 /// <summary>The tutorial finger: in each level state it presses down at one point, drags to another leaving a
 /// dotted trail, lifts and starts again. "Empty" hides it. It poses the overlay element on the controller's
 /// object (its offset and the opacity group there) and the first <see cref="OverlayTrail"/> beside it; when the game

@@ -89,7 +89,7 @@ public class AudioServiceTests
     public void An_unknown_name_plays_nothing_and_is_logged_once()
     {
         var (rt, audio, sink) = Setup();
-        using var _r = rt;
+        using var owned = rt;
         Sfx.Play("kazoo");
         Sfx.Play("kazoo");
         Assert.Empty(sink.Events);

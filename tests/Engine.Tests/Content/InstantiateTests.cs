@@ -96,7 +96,7 @@ public class InstantiateTests
     {
         using var content = new TempContent().Write("scenes/main.json", Scene);
         var (runtime, template) = Load(content);
-        var holder = runtime.FindObject("Holder")!;
+        var holder = runtime.FindObject("Holder");
         var kidTemplate = template.Children[0];
 
         var top = SceneObjects.Instantiate(kidTemplate);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Heartstrings.Engine;
 
 namespace Heartstrings.Engine.Tests.Core;
 

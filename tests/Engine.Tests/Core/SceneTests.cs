@@ -63,7 +63,7 @@ public class SceneTests
         Assert.False(op.IsDone);
         Assert.Contains("s1.scene:3", op.Error);
         Assert.Equal(op.Error, failure);
-        Assert.Contains(op.Error!, rt.Log.Lines);
+        Assert.Contains(op.Error, rt.Log.Lines);
         Assert.Equal(0, rt.Scenes.ActiveBuildIndex);
         Assert.NotNull(rt.FindObject("first"));
         Assert.Throws<ArgumentOutOfRangeException>(() => rt.Scenes.LoadScene(2));

@@ -13,7 +13,7 @@ public sealed class SafeFilesTests : IDisposable
 
     internal static void MakeFifo(string path)
     {
-        using var p = Process.Start("mkfifo", [path])!;
+        using var p = Process.Start("mkfifo", [path]);
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }

@@ -1,5 +1,3 @@
-using Heartstrings.Engine.Tests.Core;
-
 namespace Heartstrings.Engine.Tests.Logging;
 
 public class LogTests

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Heartstrings.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small builders for physics scenes.</summary>
-internal static class Scene3
+static class Scene3
 {
     public static Runtime NewRuntime() => new(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
@@ -48,7 +48,7 @@ internal static class Scene3
 }
 
 /// <summary>Records the contact callbacks its object receives.</summary>
-internal sealed class ContactRecorder : Component
+sealed class ContactRecorder : Component
 {
     public readonly List<string> Events = new();
     public readonly List<Collision> Collisions = new();

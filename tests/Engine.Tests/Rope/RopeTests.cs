@@ -4,7 +4,7 @@ using Heartstrings.Benchmarks;
 
 namespace Heartstrings.Engine.Tests.Rope;
 
-internal static class RopeScene
+static class RopeScene
 {
     public static Runtime NewRuntime() => new(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
@@ -407,18 +407,18 @@ public class RopeRendererTests
                 best = MathF.Min(best, SegmentDistance(p, rope.GetParticlePosition(i), rope.GetParticlePosition(i + 1)));
             Assert.InRange(best, radius * 0.8f, radius * 1.2f);
         }
-        for (int i = 0; i < look.indexCount; i++) Assert.InRange((int)look.indices[i], 0, look.vertexCount - 1);
+        for (int i = 0; i < look.indexCount; i++) Assert.InRange(look.indices[i], 0, look.vertexCount - 1);
         // Both ends close in a point on the rope's line, one radius beyond the end particle.
         var first = new Vector3(look.vertices[0], look.vertices[1], look.vertices[2]);
         Assert.True(Vector3.Distance(first, rope.GetParticlePosition(0)) < radius * 1.05f);
-        Assert.Equal(radius, look.maxRadius, 4);
+        Assert.Equal(radius, look.MaxRadius, 4);
 
         // A host may draw the section with fewer corners for a rope small on screen, never with more than its own.
         int rings = look.vertexCount / (look.sides + 1);
-        look.drawSides = 6;
+        look.DrawSides = 6;
         look.RebuildMesh();
         Assert.Equal(rings * 7, look.vertexCount);
-        look.drawSides = 40;
+        look.DrawSides = 40;
         look.RebuildMesh();
         Assert.Equal(rings * (look.sides + 1), look.vertexCount);
         Assert.Equal(version, look.capacityVersion);

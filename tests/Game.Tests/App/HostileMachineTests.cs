@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Heartstrings.App;
 using Heartstrings.Engine;
 using Xunit.Sdk;
 
@@ -12,9 +13,13 @@ namespace Heartstrings.Game.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class HostileMachineTests
 {
+    /// <param name="Name">What the case is, as the test runner shows it.</param>
+    /// <param name="Code">The exit code the program must end with.</param>
     /// <param name="Expect">Start of the one line, with {dir} for the case's folder and {data} for its data folder.</param>
     /// <param name="Setup">Makes the case in the folder and returns the program's arguments.</param>
     /// <param name="Check">What must hold afterwards (nothing of ours or theirs replaced).</param>
+    /// <param name="AsUser">Run as an unprivileged user (root reads and writes everything).</param>
+    /// <param name="OnStdout">The line comes on standard output instead of standard error.</param>
     public sealed record Case(string Name, int Code, string Expect, Func<Ctx, string[]> Setup, Action<Ctx>? Check = null,
         bool AsUser = false, bool OnStdout = false);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
 using Heartstrings.App;
@@ -100,6 +99,93 @@ public class RecordReplayTests
         Assert.InRange(driver.LevelSeconds, replay.Steps.OfType<WaitStep>().Sum(w => w.Seconds) - 0.05, 99);
     }
 
+    /// <summary>Space pressed while the finger still draws the rope: the live level waits for the rope and is won, and
+    /// the recording puts Play after the drag, which plays back to the same win.</summary>
+    [Fact]
+    public void Play_pressed_mid_drag_waits_for_the_rope_and_is_recorded_after_it()
+    {
+        string json;
+        using (var rt = NewSession(out _))
+        using (var rec = new ReplayRecorder(rt))
+        {
+            void Frames(double seconds)
+            {
+                for (double t = 0; t < seconds - 1e-9; t += Step) { rec.Sync(); rt.Frame(Step); }
+            }
+            while (gameManager.instance is not { GameState: GameState.LEVELSTART }) { rec.Sync(); rt.Frame(Step); }
+            Frames(1.5);
+            Vector2 At(string name)
+            {
+                var p = Engine.Camera.Main!.WorldToScreenPoint(rt.FindObject(name)!.Transform.Position);
+                return new Vector2(p.X, p.Y);
+            }
+            Vector2 a = At("Post"), b = At("Plank");
+            var input = rt.FindFirst<InputController>()!;
+            rt.Input.PointerDown(a);
+            for (int i = 1; i <= 30; i++)
+            {
+                rt.Input.PointerMove(Vector2.Lerp(a, b, i / 30f));
+                if (i == 12)
+                {
+                    Assert.True(input.DragUnderWay);
+                    rt.Input.KeyDown(Engine.Key.Space);
+                    rt.Input.KeyUp(Engine.Key.Space);
+                }
+                Frames(Step);
+                // nothing falls while the finger is down
+                if (i > 12) Assert.Equal(GameState.LEVELSTART, gameManager.instance!.GameState);
+            }
+            rt.Input.PointerUp(b);
+            Frames(12);
+            Assert.Equal("LEVELCOMPLET", GameSession.StateName());
+            Assert.Single(input.Ropes);
+            json = rec.ToJson();
+        }
+
+        var replay = ReplayFile.Parse(json, "recorded.json", Enum.GetNames<GameState>());
+        var kinds = replay.Steps.Where(s => s is not WaitStep).ToList();
+        Assert.Equal(2, kinds.Count);
+        var drag = Assert.IsType<DragStep>(kinds[0]);
+        Assert.Equal(("Post", "Plank"), (drag.Points[0].Name, drag.Points[^1].Name));
+        Assert.Equal(new PressStep("Play"), kinds[1]);
+        using var again = NewSession(out _);
+        var driver = new ReplayDriver(again, replay);
+        HeadlessHost.Run(again, driver, null);
+        Assert.Null(driver.Error);
+        Assert.Equal("LEVELCOMPLET", GameSession.StateName());
+    }
+
+    /// <summary>The replay is written the moment the first level is left (Next), not only when the game quits, and it
+    /// plays back to the level's own end.</summary>
+    [Fact]
+    public void The_record_is_written_when_the_level_is_left()
+    {
+        string dir = TestPaths.NewTempDir();
+        string script = Path.Combine(dir, "next.json"), record = Path.Combine(dir, "rec.json");
+        File.WriteAllText(script, """
+            { "level": 1, "steps": [ { "wait": 1.5 }, { "drag": ["Post", "Plank"] }, { "wait": 0.5 }, { "press": "Play" },
+              { "wait": 10 }, { "press": "Next" }, { "wait": 3 } ] }
+            """);
+        var (code, output) = Run(stderrToo: true, "--headless", "--data-dir", dir, "--content", TestPaths.Content, "--replay", script, "--record", record);
+        Assert.Equal(0, code);
+        int wrote = output.IndexOf("record: wrote", StringComparison.Ordinal);
+        int next = output.IndexOf("next level2", StringComparison.Ordinal);
+        int levelTwo = output.IndexOf("GA level start track", next, StringComparison.Ordinal);
+        Assert.True(wrote > next && next > 0 && levelTwo > wrote, "written as level 2 came up:\n" + output[Math.Max(0, next)..]);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("record: wrote", StringComparison.Ordinal));
+
+        var replay = ReplayFile.Parse(File.ReadAllText(record), record, Enum.GetNames<GameState>());
+        Assert.Equal("LEVELCOMPLET", replay.Expect);
+        Assert.DoesNotContain(replay.Steps, st => st is PressStep { Name: "Next" });
+        Assert.DoesNotContain(replay.Steps.Zip(replay.Steps.Skip(1)), p => p.First is WaitStep && p.Second is WaitStep);
+        using var again = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, Seed = 5, Level = 1, StrictErrors = true });
+        var driver = new ReplayDriver(again, replay);
+        HeadlessHost.Run(again, driver, null);
+        Assert.Null(driver.Error);
+        Assert.Equal("LEVELCOMPLET", GameSession.StateName());
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void Reset_removes_the_saved_files_and_says_which()
     {
@@ -118,12 +204,15 @@ public class RecordReplayTests
         Directory.Delete(dir, true);
     }
 
-    static (int Code, string Output) Run(params string[] args)
+    static (int Code, string Output) Run(params string[] args) => Run(false, args);
+
+    static (int Code, string Output) Run(bool stderrToo, params string[] args)
     {
-        var old = Console.Out;
+        var (old, oldError) = (Console.Out, Console.Error);
         var sw = new StringWriter();
         Console.SetOut(sw);
+        if (stderrToo) Console.SetError(sw);
         try { return (Program.Main(args), sw.ToString()); }
-        finally { Console.SetOut(old); }
+        finally { Console.SetOut(old); Console.SetError(oldError); }
     }
 }

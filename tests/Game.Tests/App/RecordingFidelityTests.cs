@@ -131,7 +131,7 @@ public class RecordingFidelityTests
                     s.Rt.Input.PointerDown(min + size / 2);
                     s.Frame();
                     s.Rt.Input.PointerUp(min + size / 2);
-                    s.Frame();
+                    s.Until(() => s.Rt.QuitRequested, 2);
                     Assert.NotNull(s.Door!.Requested);
                     break;
             }

@@ -100,7 +100,7 @@ public class CharacterTests
         using var rt = NewRuntime();
         var graph = AnimationGraphs.Get(rt).Create(controller);
         Assert.NotNull(graph);
-        Assert.Contains(new AnimatorParameter(name, kind), graph!.Parameters);
+        Assert.Contains(new AnimatorParameter(name, kind), graph.Parameters);
     }
 
     [Theory]

@@ -47,7 +47,7 @@ public class CoupleEndingTests
         Assert.Equal(1, sound.Count(Sounds.JoyJump));
         Assert.InRange(joyAt!.Value, 0.6f - 0.5f * 2 * (float)Frame, 0.6f);
         Assert.Equal(1, s.Count("ground>"));
-        Assert.True(s.BoyAnim.applyRootMotion == false);
+        Assert.False(s.BoyAnim.applyRootMotion);
         Assert.InRange(s.Distance, 0.3f - 0.05f, 0.3f);
         Assert.True(s.Game.reached);
         s.Frames(1);

@@ -1,5 +1,3 @@
-using System.Numerics;
-using _Quillmoor._Scripts.ControllerRelated;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
 

@@ -326,7 +326,7 @@ public class PassengerTests
     public void AllowPlayerMove_walks_on_after_the_checkpoint_and_clears_it_before(GameState state, bool walks, GameState after, int checkpoints)
     {
         var (run, gm, cabin) = Level(state, withBoy: true);
-        using var _run = run;
+        using var owned = run;
         var seen = new List<GameState>();
         gameManager.GameStateChanged += (n, _) => seen.Add(n);
 
@@ -345,7 +345,7 @@ public class PassengerTests
     public void AllowPlayerMove_without_a_passenger_does_nothing(GameState state)
     {
         var (run, gm, cabin) = Level(state, withBoy: false);
-        using var _run = run;
+        using var owned = run;
         cabin.AllowPlayerMove();
         Assert.Equal(state, gm.GameState);
         Assert.Equal(0, gm.checkPointCount);

@@ -100,7 +100,7 @@ public class RopeRecordTests
         var level = s.Level;
         level.DragBetween(s.A.SceneObject, s.B.SceneObject);
         level.UntilJudged(1);
-        var firstOnB = s.B.currentRopeConnector!;
+        var firstOnB = s.B.currentRopeConnector;
         level.DragBetween(s.B.SceneObject, s.C.SceneObject);
         level.UntilJudged(2);
         Assert.Equal(2, Markers(s.B));
@@ -172,7 +172,7 @@ public class RopeRecordTests
         var level = s.Level;
         level.DragBetween(s.A.SceneObject, s.B.SceneObject);
         level.UntilJudged();
-        // Play from the keyboard with a drag under way: that drag is dropped, preview line and all.
+        // Play from the keyboard with a drag under way: that drag still ties its rope, and Play waits for it.
         var input = level.Runtime.Input;
         input.PointerDown(level.Screen(Low));
         foreach (var p in RopeLevel.ScreenLine(level.Screen(Low), level.Screen(Left), 6).Skip(1))
@@ -182,16 +182,20 @@ public class RopeRecordTests
         }
         Assert.True(level.Line.Enabled);
         s.Input.OnPlayButtonPressed();
+        Assert.False(s.Input.AcceptsDrags);
+        level.Frames(3);
+        Assert.True(s.Input.DragUnderWay);
         input.PointerUp(level.Screen(Left));
         level.Frames(1);
         Assert.False(level.Line.Enabled);
-        Assert.False(s.Input.AcceptsDrags);
         level.DragBetween(s.C.SceneObject, s.A.SceneObject);
         s.Input.ResetRope();
         level.Frames(30);
-        Assert.Single(s.Input.Ropes);
-        Assert.Equal(1, level.Input.ropeCount);
-        // The only drag begun on C is the one Play cut short.
+        Assert.Equal(2, s.Input.Ropes.Count);
+        Assert.All(s.Input.Ropes, r => Assert.True(r.Built));
+        Assert.Equal((s.C, s.A), (s.Input.Ropes[1].Start, s.Input.Ropes[1].End));
+        Assert.Equal(2, level.Input.ropeCount);
+        // The only drag begun on C is the one under way when Play was pressed.
         Assert.Single(level.Log, l => l == "drag beginC");
     }
 

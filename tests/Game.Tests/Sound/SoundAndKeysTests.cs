@@ -103,9 +103,9 @@ public class KeyboardShortcutTests
         run.Frames(1);
     }
 
-    static int CountPresses(UiRun run, string control, Action act) => CountPresses(run, run.Control(control), act);
+    static int CountPresses(UiRun run, string control, Action act) => CountPresses(run.Control(control), act);
 
-    static int CountPresses(UiRun run, PressControl c, Action act)
+    static int CountPresses(PressControl c, Action act)
     {
         int n = 0;
         Action count = () => n++;
@@ -122,16 +122,16 @@ public class KeyboardShortcutTests
         var undo = run.Control("Undo");
         var play = run.Control("Play");
         Assert.True(undo.IsActiveAndEnabled && undo.interactable);
-        Assert.Equal(1, CountPresses(run, undo, () => Key(run, Engine.Key.Backspace)));
-        Assert.Equal(1, CountPresses(run, play, () => Key(run, Engine.Key.Space)));
+        Assert.Equal(1, CountPresses(undo, () => Key(run, Engine.Key.Backspace)));
+        Assert.Equal(1, CountPresses(play, () => Key(run, Engine.Key.Space)));
 
         // Play pressed: the button goes, and Undo with it; the keys then press neither
         run.View<GameplayView>().HidePlayButton();
         run.Frames(1);
         Assert.False(undo.SceneObject.ActiveInHierarchy);
         Assert.Null(run.Runtime.FindFirst<KeyboardShortcuts>()!.FindPressable("Undo"));
-        Assert.Equal(0, CountPresses(run, undo, () => Key(run, Engine.Key.Backspace)));
-        Assert.Equal(0, CountPresses(run, play, () => Key(run, Engine.Key.Space)));
+        Assert.Equal(0, CountPresses(undo, () => Key(run, Engine.Key.Backspace)));
+        Assert.Equal(0, CountPresses(play, () => Key(run, Engine.Key.Space)));
     }
 
     [Fact]

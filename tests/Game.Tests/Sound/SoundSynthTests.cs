@@ -1,5 +1,3 @@
-using Heartstrings.Engine;
-
 namespace Heartstrings.Game.Tests.Sound;
 
 public class SoundSynthTests

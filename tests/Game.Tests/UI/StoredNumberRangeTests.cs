@@ -1,5 +1,4 @@
 using _Quillmoor._Scripts.ViewRelated;
-using _Quillmoor._Scripts.ControllerRelated;
 
 namespace Heartstrings.Game.Tests.UI;
 

@@ -79,7 +79,7 @@ public class TutorialHandTests
     public void A_route_given_to_the_trail_is_what_the_hand_follows_through_every_corner()
     {
         var (rt, hand, image, _, trail) = Build();
-        using var _rt = rt;
+        using var owned = rt;
         Vector2[] route = [new(-300, -200), new(-300, 300), new(200, 300), new(200, -100)];
         trail.points.AddRange(route);
         hand.Play("Level_3_tutorialAnim");

@@ -1,6 +1,4 @@
-using System.Numerics;
 using _Quillmoor._Scripts.ControllerRelated;
-using _Quillmoor._Scripts.ViewRelated;
 using Heartstrings.App;
 using Heartstrings.Engine;
 

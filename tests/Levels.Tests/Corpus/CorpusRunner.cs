@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Heartstrings.App;
 using Heartstrings.Engine;
 using _Quillmoor._Scripts.ControllerRelated;
