@@ -137,7 +137,7 @@ public static partial class Program
             PackName = pack.Pack?.Name,
             ContentDir = o.ContentOrDefault,
             DataDir = o.DataDirOrDefault,
-            Seed = o.Seed,
+            Seed = o.Seed ?? replay?.Seed,
             Level = o.Level ?? replay?.Level,
             LogToStdout = o.Headless,
         });

@@ -169,22 +169,26 @@ public sealed class ReplayDriver
 
     float DragPlaneZ()
     {
-        // The game's drag plane passes through the point the finger touched on the first object, on the face turned to
-        // the camera, not through the object's centre; bare points lie on that plane. Without a named object: z = 0.
         if (replay.Steps[stepIndex] is not DragStep d) return 0f;
         foreach (var q in d.Points)
-        {
-            if (q.Name == null || runtime.FindObject(q.Name) is not { } o) continue;
-            var cam = Camera.Main;
-            if (cam == null) return o.Transform.Position.Z;
-            var s = cam.WorldToScreenPoint(o.Transform.Position);
-            var (origin, dir) = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
-            if (PhysicsWorld.Get(runtime).Raycast(origin, dir, out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.UseGlobal)
-                && hit.SceneObject is { } touched && IsSelfOrChild(touched, o))
-                return hit.Point.Z;
-            return o.Transform.Position.Z;
-        }
+            if (q.Name != null && runtime.FindObject(q.Name) is { } o) return PlaneZ(runtime, o);
         return 0f;
+    }
+
+    /// <summary>The z of the drag plane for a drag whose first named object is <paramref name="named"/>. The game's
+    /// drag plane passes through the point the finger touched on the first object, on the face turned to the camera,
+    /// not through the object's centre; bare points lie on that plane. Without a named object: z = 0.</summary>
+    public static float PlaneZ(Runtime runtime, SceneObject? named)
+    {
+        if (named == null) return 0f;
+        var cam = Camera.Main;
+        if (cam == null) return named.Transform.Position.Z;
+        var s = cam.WorldToScreenPoint(named.Transform.Position);
+        var (origin, dir) = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+        if (PhysicsWorld.Get(runtime).Raycast(origin, dir, out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.UseGlobal)
+            && hit.SceneObject is { } touched && IsSelfOrChild(touched, named))
+            return hit.Point.Z;
+        return named.Transform.Position.Z;
     }
 
     static bool IsSelfOrChild(SceneObject x, SceneObject root)

@@ -23,6 +23,8 @@ public sealed class ReplayFile
     public int Level { get; init; }
     public IReadOnlyList<ReplayStep> Steps { get; init; } = Array.Empty<ReplayStep>();
     public string? Expect { get; init; }
+    /// <summary>Seed of the random draws of the run it was recorded in; a run given no --seed plays with it.</summary>
+    public int? Seed { get; init; }
 
     public static ReplayFile Load(string path)
     {
@@ -52,6 +54,7 @@ public sealed class ReplayFile
             if (root.ValueKind != JsonValueKind.Object) throw new UsageException($"{file}: the replay must be a JSON object");
             int level = 0;
             string? expect = null;
+            int? seed = null;
             var steps = new List<ReplayStep>();
             foreach (var p in root.EnumerateObject())
             {
@@ -66,17 +69,21 @@ public sealed class ReplayFile
                         if (stateNames != null && !stateNames.Contains(expect))
                             throw new UsageException($"{file}: expect: '{SafeFiles.Cut(expect, 80)}' is not a game state ({string.Join(", ", stateNames)})");
                         break;
+                    case "seed":
+                        if (!p.Value.TryGetInt32(out int sd)) throw new UsageException($"{file}: seed: must be a whole number");
+                        seed = sd;
+                        break;
                     case "steps":
                         if (p.Value.ValueKind != JsonValueKind.Array) throw new UsageException($"{file}: steps: must be an array");
                         int i = 0;
                         foreach (var s in p.Value.EnumerateArray()) steps.Add(ParseStep(s, $"{file}: steps[{i++}]"));
                         break;
                     default:
-                        throw new UsageException($"{file}: unknown member '{SafeFiles.Cut(p.Name, 80)}' (level, steps, expect)");
+                        throw new UsageException($"{file}: unknown member '{SafeFiles.Cut(p.Name, 80)}' (level, steps, expect, seed)");
                 }
             }
             if (level == 0) throw new UsageException($"{file}: level: missing");
-            return new ReplayFile { Level = level, Steps = steps, Expect = expect };
+            return new ReplayFile { Level = level, Steps = steps, Expect = expect, Seed = seed };
         }
     }
 

@@ -7,10 +7,11 @@ using Heartstrings.Engine;
 
 namespace Heartstrings.App;
 
-/// <summary>Writes what the player does in one level as a replay file. It listens to the input queue, so it records
-/// whatever host feeds it: presses by the control's name (a key that presses a control counts as that press), taps as
-/// screen fractions, drags by the names of the objects the finger went down and up on, or as points on the drag
-/// plane. Waits are laid out so that each step starts, on playback, at the level time it happened.</summary>
+/// <summary>Writes what the player does in one level as a replay file: what the game acted on, in the order it acted
+/// and in the screen it acted in, whatever host feeds it. Presses by the control's name as the control is pressed (a
+/// key that presses a control counts as that press; a key the game ignored is not written), taps as screen fractions,
+/// drags by the objects the game tied the rope between and, in between, points on the drag plane. Waits are laid out
+/// so that each step starts, on playback, at the level time it happened.</summary>
 public sealed class ReplayRecorder : IDisposable
 {
     /// <summary>Screen travel (reference pixels) between two recorded middle points of a drag.</summary>
@@ -25,15 +26,17 @@ public sealed class ReplayRecorder : IDisposable
     double levelStart, playback, lastSeen;
     string? expect;
 
-    bool down, dragging, downOnTieable, playAfterDrag;
-    Vector2 downPos, lastSample;
+    // the scene gesture under way (a finger down off the overlay's controls)
+    bool gesture, dragging, playDuringGesture;
+    Vector2 lastSample;
     double downTime;
-    PressControl? downControl;
+    InputController? gestureInput;
 
     public ReplayRecorder(Runtime runtime)
     {
         this.runtime = runtime;
-        runtime.Input.Queued += OnQueued;
+        runtime.Input.Delivered += OnDelivered;
+        runtime.Input.ControlPressed += OnPressed;
     }
 
     public int Level => level;
@@ -63,53 +66,53 @@ public sealed class ReplayRecorder : IDisposable
         expect = GameSession.StateName();
     }
 
-    void OnQueued(InputEventKind kind, Vector2 p, Key key)
+    void OnPressed(PressControl control)
     {
         Sync();
         if (!active || ended) return;
+        string name = control.SceneObject.Name;
+        if (gesture)
+        {
+            // Undo is ignored while a finger is down; Play waits for the drag under way, so it follows it.
+            if (name == "Undo") return;
+            if (name == "Play") { playDuringGesture = true; return; }
+        }
+        Add(new PressStep(name), Now, 0);
+    }
+
+    void OnDelivered(InputEventKind kind, Vector2 p, Key key)
+    {
+        Sync();
+        if (!active || ended) return;
+        var input = runtime.Input;
         switch (kind)
         {
-            case InputEventKind.KeyDown:
-                if (runtime.FindFirst<KeyboardShortcuts>()?.ControlFor(key) is not { } c) break;
-                string control = c.SceneObject.Name;
-                if (down && downControl == null)
-                {
-                    // Undo is ignored while a finger is down; Play waits for the drag under way, so it follows it.
-                    if (control == "Undo") break;
-                    if (control == "Play" && (DragUnderWay || (dragging && downOnTieable))) { playAfterDrag = true; break; }
-                }
-                Add(new PressStep(control), Now, 0);
-                break;
             case InputEventKind.PointerDown:
-                down = true;
-                dragging = false;
-                downPos = lastSample = p;
+                gesture = !input.OverlayOwnsGesture;
+                if (!gesture) break;
+                dragging = playDuringGesture = false;
+                lastSample = p;
                 downTime = Now;
-                downControl = (runtime.Input.Overlay as OverlayInput)?.HitTest(p);
-                downOnTieable = downControl == null && runtime.FindFirst<InputController>() is { AcceptsDrags: true } ic && ic.PickTieable(p, out _);
-                playAfterDrag = false;
+                gestureInput = runtime.FindFirst<InputController>();
                 samples.Clear();
                 samples.Add(Sample(p));
                 break;
             case InputEventKind.PointerMove:
-                if (!down || downControl != null) break;
-                float k = runtime.Screen.Width / 540f;
-                if (!dragging && Vector2.Distance(p, downPos) >= runtime.Input.DragThreshold * k) dragging = true;
-                if (dragging && Vector2.Distance(p, lastSample) >= SampleSpacing * k)
+                if (!gesture) break;
+                dragging |= input.IsDragging;
+                if (dragging && Vector2.Distance(p, lastSample) >= SampleSpacing * runtime.Screen.Width / 540f)
                 {
                     samples.Add(Sample(p));
                     lastSample = p;
                 }
                 break;
             case InputEventKind.PointerUp:
-                if (!down) break;
-                down = false;
-                if (downControl != null)
-                {
-                    if (downControl.IsAlive && downControl.Contains(p)) Add(new PressStep(downControl.SceneObject.Name), downTime, 0);
-                    downControl = null;
-                }
-                else if (!dragging)
+                if (!gesture) break;
+                gesture = false;
+                var ic = runtime.FindFirst<InputController>();
+                // the level came up again under the finger (retry by key): its new scene never saw this gesture
+                if (ic != gestureInput) break;
+                if (!dragging)
                 {
                     var s = runtime.Screen;
                     Add(new TapStep(new Vector2(Round(Math.Clamp(p.X / s.Width, 0, 1)), Round(Math.Clamp(p.Y / s.Height, 0, 1)))), downTime, 0);
@@ -117,15 +120,13 @@ public sealed class ReplayRecorder : IDisposable
                 else
                 {
                     samples.Add(Sample(p));
-                    Add(BuildDrag(), downTime, DragSeconds());
+                    Add(BuildDrag(ic), downTime, DragSeconds());
                 }
-                if (playAfterDrag) Add(new PressStep("Play"), playback, 0);
-                playAfterDrag = false;
+                if (playDuringGesture) Add(new PressStep("Play"), playback, 0);
+                playDuringGesture = false;
                 break;
         }
     }
-
-    bool DragUnderWay => runtime.FindFirst<InputController>() is { DragUnderWay: true };
 
     static (Vector2, Vector3, Vector3) Sample(Vector2 p)
     {
@@ -135,12 +136,13 @@ public sealed class ReplayRecorder : IDisposable
         return (p, o, d);
     }
 
-    DragStep BuildDrag()
+    /// <summary>The drag as the game took it: its ends named by the objects the game tied (a bare point where it tied
+    /// nothing), the middle on the plane the driver will lay bare points on.</summary>
+    DragStep BuildDrag(InputController? ic)
     {
-        string? first = NameAt(samples[0]), last = NameAt(samples[^1]);
-        // the driver lays bare points on the plane through the first named object of the drag, else z = 0
-        float planeZ = 0f;
-        if ((first ?? last) is { } named && runtime.FindObject(named) is { } obj) planeZ = obj.Transform.Position.Z;
+        string? first = Findable(ic?.DragStartObject), last = ic?.DragStartObject != null ? Findable(ic.DragEndObject) : null;
+        var named = first != null ? runtime.FindObject(first) : last != null ? runtime.FindObject(last) : null;
+        float planeZ = ReplayDriver.PlaneZ(runtime, named);
         var points = new List<DragPoint>(samples.Count);
         for (int i = 0; i < samples.Count; i++)
         {
@@ -154,13 +156,9 @@ public sealed class ReplayRecorder : IDisposable
         return new DragStep(points);
     }
 
-    /// <summary>The name of the object under a point, when the name finds that object again.</summary>
-    string? NameAt((Vector2 Screen, Vector3 Origin, Vector3 Direction) s)
-    {
-        if (Camera.Main == null) return null;
-        if (!Physics.Raycast(s.Origin, s.Direction, out var hit) || hit.SceneObject is not { } obj) return null;
-        return runtime.FindObject(obj.Name) == obj ? obj.Name : null;
-    }
+    /// <summary>The object's name, when the name finds that object again.</summary>
+    string? Findable(SceneObject? obj) =>
+        obj is { IsDestroyed: false } && runtime.FindObject(obj.Name) == obj ? obj.Name : null;
 
     /// <summary>How long the driver takes over this drag: the path at its finger speed, plus the frame of the release.</summary>
     double DragSeconds()
@@ -184,8 +182,9 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (ended || !active) return;
         ended = true;
-        // the press that left the level (Next) is not part of it: the replay ends in the level's own final state
-        if (leftLevel && steps.Count > 0 && steps[^1] is PressStep && lastSeen - stepTimes[^1] < 0.5)
+        // the press that left the level (Next) or the run (the bonus levels) is not part of it: the replay ends in the
+        // level's own final state
+        if ((leftLevel || runtime.QuitRequested) && steps.Count > 0 && steps[^1] is PressStep && lastSeen - stepTimes[^1] < 0.5)
         {
             steps.RemoveAt(steps.Count - 1);
             stepTimes.RemoveAt(stepTimes.Count - 1);
@@ -228,6 +227,8 @@ public sealed class ReplayRecorder : IDisposable
         }
         sb.Append(steps.Count > 0 ? "\n  ]" : "]");
         if (expect != null) sb.Append(",\n  \"expect\": ").Append(JsonSerializer.Serialize(expect));
+        // the level's own draws (a pendulum's start, the next random level) come out the same on playback
+        sb.Append(",\n  \"seed\": ").Append(runtime.Options.Seed.ToString(CultureInfo.InvariantCulture));
         sb.Append(" }\n");
         return sb.ToString();
     }
@@ -239,5 +240,9 @@ public sealed class ReplayRecorder : IDisposable
     static float Round(float v) => MathF.Round(v, 3);
     static string Num(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
-    public void Dispose() => runtime.Input.Queued -= OnQueued;
+    public void Dispose()
+    {
+        runtime.Input.Delivered -= OnDelivered;
+        runtime.Input.ControlPressed -= OnPressed;
+    }
 }

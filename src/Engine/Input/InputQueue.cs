@@ -23,6 +23,10 @@ public sealed class InputQueue
     public float DragThreshold { get; set; } = 8f;
     public IOverlayInput? Overlay { get; set; }
     public bool IsPointerDown => pointerDown;
+    /// <summary>The gesture under way has moved far enough to be a drag.</summary>
+    public bool IsDragging => pointerDown && dragging;
+    /// <summary>The gesture under way belongs to the overlay (it went down on a press control).</summary>
+    public bool OverlayOwnsGesture => pointerDown && overlayOwns;
     public Vector2 PointerPosition => lastPos;
 
     public void PointerDown(Vector2 p) => Add(new RawEvent(Kind.Down, p, Key.None));
@@ -31,8 +35,17 @@ public sealed class InputQueue
     public void KeyDown(Key k) => Add(new RawEvent(Kind.KeyDown, default, k));
     public void KeyUp(Key k) => Add(new RawEvent(Kind.KeyUp, default, k));
 
-    /// <summary>Raised as a host queues each event, before the frame delivers it (a replay recorder listens).</summary>
+    /// <summary>Raised as a host queues each event, before the frame delivers it.</summary>
     public event Action<InputEventKind, Vector2, Key>? Queued;
+
+    /// <summary>Raised once the frame has handed an event to its handlers, in the order and with the screen the game
+    /// acted on (a replay recorder listens).</summary>
+    public event Action<InputEventKind, Vector2, Key>? Delivered;
+
+    /// <summary>Raised as a press control is pressed, by a finger or a key, before its bindings run.</summary>
+    public event Action<PressControl>? ControlPressed;
+
+    internal void NotePressed(PressControl control) => ControlPressed?.Invoke(control);
 
     void Add(RawEvent e)
     {
@@ -49,7 +62,11 @@ public sealed class InputQueue
         if (queue.Count == 0) return;
         // Handlers may queue more input (tests do); take what is here now.
         int n = queue.Count;
-        for (int i = 0; i < n; i++) Handle(queue[i]);
+        for (int i = 0; i < n; i++)
+        {
+            Handle(queue[i]);
+            Delivered?.Invoke((InputEventKind)queue[i].Kind, queue[i].Position, queue[i].Key);
+        }
         queue.RemoveRange(0, n);
     }
 

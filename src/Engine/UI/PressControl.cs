@@ -22,6 +22,7 @@ public sealed class PressControl : OverlayElement
     public void Press()
     {
         if (!interactable) return;
+        Runtime.Input.NotePressed(this);
         foreach (var b in onPress) b.Invoke();
         Pressed?.Invoke();
     }

@@ -15,6 +15,7 @@ public partial class InputController
     {
         UIController.instance?.HideTutorial();
         lineStarted = false;
+        DragStartObject = DragEndObject = null;
         // Nothing is drawn once Play is pressed, and a refused drag leaves every record as it was.
         if (playPressed) return;
         if (canConnectMore) canDraw = true;
@@ -33,6 +34,7 @@ public partial class InputController
         Log.Write("drag begin" + hit.SceneObject);
         hitList.Add(hit);
         firstObject = hit.SceneObject;
+        DragStartObject = firstObject;
         lineStarted = true;
         Sfx.StartLoop(Sounds.DragStretch, 0.6f);
         points.Add(hit.Point);
@@ -102,6 +104,7 @@ public partial class InputController
         {
             canDraw = false;
             lineStarted = false;
+            DragEndObject = endHit.SceneObject;
             CreateRope();
             Log.Write("hitlist" + hitList.Count.ToString(CultureInfo.InvariantCulture));
             ShowHappyBoy();
@@ -123,6 +126,7 @@ public partial class InputController
             PlayEffect(gameManager.instance?.heartPoofFX, endHit.Point);
             canDraw = false;
             lineStarted = false;
+            DragEndObject = endHit.SceneObject;
             CreateRope();
             ShowHappyBoy();
             return;

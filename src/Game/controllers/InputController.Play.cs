@@ -130,8 +130,36 @@ public partial class InputController
         if (levelElement == null || !levelElement.IsAlive) return;
         Log.Write("build index" + Runtime.Scenes.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture));
         if (!canCheckLength) return;
-        if (ropeList.Count == ropeDatas.Count && (NamesEnds() ? EveryEntryHasItsRope() : EveryRopeFitsInTurn())) return;
+        bool match = ropeList.Count == ropeDatas.Count && (NamesEnds() ? EveryEntryHasItsRope() : EveryRopeFitsInTurn());
+        if (EveryEntryNamesEnds()) LetGoOfUnnamedPairs();
+        if (match) return;
         levelElement.HideStopTriggers();
+    }
+
+    bool EveryEntryNamesEnds()
+    {
+        foreach (var d in ropeDatas)
+            if (d.ends.Count != 2) return false;
+        return ropeDatas.Count > 0;
+    }
+
+    /// <summary>Where the level names the two objects of every rope it expects, a rope between any other pair holds
+    /// nothing: it comes off as physics starts, so a chain through the wrong objects cannot stand in for the ropes.</summary>
+    void LetGoOfUnnamedPairs()
+    {
+        foreach (var r in records.ToArray())
+        {
+            bool named = false;
+            foreach (var d in ropeDatas) named |= Joins(r, d.ends);
+            if (named) continue;
+            Forget(r);
+            r.Element.RemoveMarkers();
+            if (r.Rope.IsAlive)
+            {
+                r.Rope.SceneObject.SetActive(false);
+                r.Rope.SceneObject.Destroy();
+            }
+        }
     }
 
     bool NamesEnds()

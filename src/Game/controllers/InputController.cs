@@ -118,6 +118,11 @@ public partial class InputController : Component, ITapHandler, IDragBeginHandler
         }
     }
 
+    /// <summary>The object the last drag began its rope on, or null when the drag was refused at its start.</summary>
+    public SceneObject? DragStartObject { get; private set; }
+    /// <summary>The object the last drag tied its rope to, or null when it made no rope.</summary>
+    public SceneObject? DragEndObject { get; private set; }
+
     /// <summary>A drag begun on a tie-able object is under way: the finger is still down.</summary>
     public bool DragUnderWay => lineStarted;
 

@@ -98,6 +98,31 @@ public class FirstStartTests
         return d;
     }
 
+    /// <summary>A replay that carries the seed of the run it was recorded in (as recordings do) draws, in a run given no
+    /// --seed, what that run drew: the next random level comes out the same.</summary>
+    [Fact]
+    public void A_replay_run_without_a_seed_draws_with_the_seed_the_replay_carries()
+    {
+        string source = File.ReadAllText(Path.Combine(TestPaths.Root, "tests", "Levels.Tests", "replays", "level01-win.json"));
+        var drawn = new List<string>();
+        foreach (int seed in new[] { 3, 4, 9 })
+        {
+            string file = Path.Combine(TestPaths.NewTempDir(), "recorded.json");
+            File.WriteAllText(file, source.TrimEnd().TrimEnd('}') + $", \"seed\": {seed} }}");
+            string inProcess = RandomModeData(), program = RandomModeData();
+            using (var rt = GameSession.Create(new SessionOptions { ContentDir = TestPaths.Content, DataDir = inProcess, Seed = seed, Level = 1 }))
+            {
+                HeadlessHost.Run(rt, new ReplayDriver(rt, ReplayFile.Load(file)), null);
+                rt.Prefs.FlushIfDirty();
+            }
+            var run = CommandLineTests.RunExe("play", "--headless", "--replay", file, "--content", TestPaths.Content, "--data-dir", program);
+            Assert.True(run.Code == 0, $"exit {run.Code}: {run.Err}");
+            Assert.Equal(Stored(inProcess)["NextLevel"], Stored(program)["NextLevel"]);
+            drawn.Add(Stored(program)["NextLevel"]);
+        }
+        Assert.True(drawn.Distinct().Count() > 1, "three seeds drew the same level: " + string.Join(", ", drawn));
+    }
+
     /// <summary>The random draws follow the seed the session is given, and the one given with --seed: the same seed
     /// draws the same levels, another seed others. A level without a draw of its own shows none of this.</summary>
     [Fact]
