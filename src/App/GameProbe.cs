@@ -68,7 +68,9 @@ public static class GameProbe
                 first |= f; last |= l;
                 if ((f || l) && !a.isBound && a.target.SceneObject.IsAlive) bound = false;
             }
-            if (!first || !last)
+            // A rope judged wrong at Play lets go of an end on purpose.
+            bool letGo = rope.GetComponent<_Quillmoor._Scripts.ElementRelated.RopeElement>() is { HasLetGo: true };
+            if ((!first || !last) && !letGo)
                 return $"{rope.SceneObject.Name}: built with {(first ? "" : "no binding at its start")}{(!first && !last ? " and " : "")}{(last ? "" : "no binding at its end")}";
             // ends are bound in a physics step; while the game stands still (the level map is up) none is taken
             if (runtime.Clock.TimeScale <= 0f) continue;

@@ -127,7 +127,7 @@ public static class ReplayRunner
         rt.FindAll<_Quillmoor._Scripts.ElementRelated.RopeElement>().OrderBy(e => e.SceneObject.Name, StringComparer.Ordinal)
             .Select(e => $"{e.startConnector?.SceneObject.Name}-{e.endConnector?.SceneObject.Name}"));
 
-    /// <summary>Anchor markers standing in the level beyond the two of each living rope.</summary>
+    /// <summary>Anchor markers standing in the level beyond the one of each living rope's tied end.</summary>
     public static int MarkerStubs(Runtime rt)
     {
         var template = gameManager.instance?.anchorObject;
@@ -136,8 +136,9 @@ public static class ReplayRunner
         foreach (var ob in rt.FindAll<_Quillmoor._Scripts.ElementRelated.ObstacleElement>())
             foreach (var child in ob.SceneObject.Children)
                 if (child != template && child.Name == template.Name && child.ActiveInHierarchy && !child.IsDestroyed) markers++;
-        int ropes = rt.FindAll<RopeActor>().Count(r => r.isLoaded);
-        return markers - 2 * ropes;
+        int ends = rt.FindAll<RopeActor>().Where(r => r.isLoaded)
+            .Sum(r => r.GetComponent<_Quillmoor._Scripts.ElementRelated.RopeElement>()?.TiedEnds ?? 2);
+        return markers - ends;
     }
 
     public static Result Play(string json, Vector2 dragOffset = default) =>

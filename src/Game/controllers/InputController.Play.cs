@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using _Quillmoor._Scripts.ElementRelated;
 using Heartstrings.Engine;
 
@@ -46,18 +47,18 @@ public partial class InputController
             foreach (var body in manager.otherFallingObjects)
                 if (body != null && body.IsAlive) body.isKinematic = false;
         if (manager != null && manager.IsPlayerMoveFirst) manager.CheckPointClearGame();
-        else StartRoutine(AddSolverCo());
+        else StartRoutine(AddSolverCo(atPlay: true));
         UIController.instance?.HideTutorial();
         UIController.instance?.gameplayView?.HidePlayButton();
         cameraManager.instance?.StartFollowPlayer();
     }
 
     /// <summary>Lets physics go again (a checkpoint trigger the boy walks into).</summary>
-    public void AllowPhysics() => StartRoutine(AddSolverCo());
+    public void AllowPhysics() => StartRoutine(AddSolverCo(atPlay: false));
 
-    IEnumerator AddSolverCo()
+    IEnumerator AddSolverCo(bool atPlay)
     {
-        AllowGravity();
+        AllowGravity(atPlay);
         var manager = gameManager.instance;
         if (manager == null || manager.IsPlayerMoveFirst || !manager.IsDelayAllowToClearGame)
         {
@@ -70,8 +71,9 @@ public partial class InputController
     }
 
     /// <summary>Judged from the ropes actually built: the last one's own two objects stay when its length is correct
-    /// and are released otherwise; with no rope built, the level's listed obstacles are released.</summary>
-    void AllowGravity()
+    /// and are released otherwise; with no rope built, the level's listed obstacles are released. At Play, a rope the
+    /// level judged wrong also lets go of the ends that would only trail after a falling body.</summary>
+    void AllowGravity(bool atPlay)
     {
         RopeRecord? last = null;
         foreach (var r in records)
@@ -88,6 +90,31 @@ public partial class InputController
         if (correct) return;
         last.Start?.AllowPhysics();
         last.End?.AllowPhysics();
+        // Judged wrong, the rope comes loose where the player can see it; kept tied it would hold nothing and only
+        // stretch after the falling object. A later release (a checkpoint) re-measures a rope that sagged meanwhile, so
+        // only the verdict at Play lets go.
+        if (atPlay && canCheckLength)
+            foreach (var at in last.Element.LetGoOfLooseEnds()) Puff(at);
+    }
+
+    /// <summary>A small burst of rope fibres where a rope lets go.</summary>
+    void Puff(Vector3 at)
+    {
+        var o = new SceneObject(Runtime, "RopeLetGo");
+        o.Transform.Position = at;
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.shape = ParticleShape.Soft;
+        fx.burst = 14;
+        fx.maxParticles = 14;
+        fx.lifetime = 0.6f;
+        fx.spread = 180f;
+        fx.speed = 1.6f;
+        fx.drag = 4f;
+        fx.gravity = new Vector3(0, -1f, 0);
+        fx.startSize = 0.16f;
+        fx.endSize = 0.32f;
+        fx.startColor = new Color(0.93f, 0.88f, 0.78f, 0.9f);
+        fx.endColor = new Color(0.93f, 0.88f, 0.78f, 0f);
     }
 
     static void OnFailToCreateRope()

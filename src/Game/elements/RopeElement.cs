@@ -61,6 +61,47 @@ public class RopeElement : Component
             endAttachment.attachmentType = AttachmentType.Dynamic;
     }
 
+    /// <summary>A rope judged wrong lets go of each end that would only be dragged along by a body now falling free:
+    /// a static end holds nothing, so kept tied it would stretch after the body. An end that pulls (dynamic) or sits on
+    /// something held still stays. Returns where each let-go end was, for the puff.</summary>
+    public List<Vector3> LetGoOfLooseEnds()
+    {
+        var where = new List<Vector3>(2);
+        if (LetGo(ref startAttachment, ref startMarker, startConnector, out var a)) where.Add(a);
+        if (LetGo(ref endAttachment, ref endMarker, endConnector, out var b)) where.Add(b);
+        return where;
+    }
+
+    /// <summary>Whether the rope let go of an end, judged wrong at Play.</summary>
+    public bool HasLetGo { get; private set; }
+
+    /// <summary>How many of the rope's two ends are tied to something (a rope that let go has fewer).</summary>
+    public int TiedEnds => (startAttachment != null ? 1 : 0) + (endAttachment != null ? 1 : 0);
+
+    /// <summary>Whether this rope still holds on to <paramref name="obstacle"/> (one of its ends is tied there).</summary>
+    public bool IsTiedTo(ObstacleElement obstacle) =>
+        (obstacle == startConnector && startAttachment != null) || (obstacle == endConnector && endAttachment != null);
+
+    bool LetGo(ref RopeAttachment? attachment, ref SceneObject? marker, ObstacleElement? connector, out Vector3 at)
+    {
+        at = default;
+        if (attachment == null || !attachment.IsAlive || attachment.attachmentType == AttachmentType.Dynamic) return false;
+        var body = attachment.target is { SceneObject.IsDestroyed: false } t ? t.SceneObject.GetComponentInParent<Rigidbody>() : null;
+        if (body == null || body.isKinematic) return false;
+        var rope = currentRope;
+        var idx = attachment.particleGroup?.particleIndices;
+        at = rope != null && idx is { Length: > 0 } && idx[0] >= 0 && idx[0] < rope.particleCount
+            ? rope.GetParticlePosition(idx[0])
+            : attachment.target!.Position;
+        attachment.Enabled = false;
+        Runtime.Destroy(attachment);
+        attachment = null;
+        RemoveMarker(marker, connector);
+        marker = null;
+        HasLetGo = true;
+        return true;
+    }
+
     /// <summary>The anchor marker this rope placed on an obstacle, or null.</summary>
     public SceneObject? MarkerOn(ObstacleElement obstacle)
     {

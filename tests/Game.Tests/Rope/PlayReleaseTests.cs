@@ -167,7 +167,8 @@ public class PlayReleaseTests
     }
 
     /// <summary>A ties a rope to B; at Play the ends of obstacles with canDynamic bind two-way. B is let go (the rope is
-    /// judged wrong): tied two-way it hangs from the rope under A, tied one-way the rope only follows it down.</summary>
+    /// judged wrong): tied two-way it hangs from the rope under A; tied one-way the rope would only follow it down, so it
+    /// lets go of B and hangs from A alone.</summary>
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
@@ -196,9 +197,12 @@ public class PlayReleaseTests
         level.Input.OnPlayButtonPressed();
         level.Seconds(1.5);
         Assert.True(Released(weight));
-        ends = rope.SceneObject.GetComponents<RopeAttachment>().ToDictionary(x => x.target!.SceneObject.Name, x => x.attachmentType);
-        Assert.Equal(bDynamic ? AttachmentType.Dynamic : AttachmentType.Static, ends["Weight"]);
+        ends = rope.SceneObject.GetComponents<RopeAttachment>().Where(x => x.IsAlive)
+            .ToDictionary(x => x.target!.SceneObject.Name, x => x.attachmentType);
+        if (bDynamic) Assert.Equal(AttachmentType.Dynamic, ends["Weight"]);
+        else Assert.False(ends.ContainsKey("Weight"), "the rope still trails after the weight it lets go of");
         Assert.Equal(AttachmentType.Static, ends["Post"]);
+        Assert.Equal(!bDynamic, rope.GetComponent<RopeElement>()!.HasLetGo);
         float y = weight.Transform.Position.Y;
         if (bDynamic) Assert.True(y > Left.Y - 5f, $"the weight fell to {y} though the rope holds it");
         else Assert.True(y < Left.Y - 8f, $"the weight stopped at {y} though the rope only follows it");
