@@ -248,9 +248,11 @@ sealed class OverlayRenderer : IDisposable
         var c = SceneRenderer.ToRaylib(t.color, alpha * MathUtil.Clamp01(t.alpha));
         var shade = SceneRenderer.ToRaylib(new EColor(0.15f, 0.08f, 0.2f, 0.25f), alpha * MathUtil.Clamp01(t.alpha));
         float r = t.dotSize * k / 2;
+        var (min, size) = t.ScreenRect;
+        var centre = min + size / 2;
         for (int i = 0; i < n; i++)
         {
-            var w = view.ToWindowPoint(t.DotScreenPoint(i));
+            var w = view.ToWindowPoint(t.DotScreenPoint(i, centre, k));
             Raylib.DrawCircleV(w + new Vector2(0, r * 0.35f), r, shade);
             Raylib.DrawCircleV(w, r, c);
         }
