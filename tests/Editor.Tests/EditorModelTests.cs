@@ -7,15 +7,7 @@ namespace Heartstrings.Editor.Tests;
 
 public static class Fixture
 {
-    public static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string Root => Heartstrings.Testing.RepoPaths.Root;
 
     public static string Content => Path.Combine(Root, "content");
     public static readonly ComponentTypes Types = new(typeof(gameManager).Assembly);

@@ -6,15 +6,7 @@ namespace Heartstrings.Levels.Tests;
 
 public class LevelSceneTests
 {
-    static string Content
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
-            return Path.Combine(dir!.FullName, "content");
-        }
-    }
+    static string Content => Heartstrings.Testing.RepoPaths.Content;
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, ReplayRunner.LevelCount));
 

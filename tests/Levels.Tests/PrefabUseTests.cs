@@ -9,14 +9,7 @@ public class PrefabUseTests
     static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
-            return dir!.FullName;
-        }
-    }
+    => Heartstrings.Testing.RepoPaths.Root;
 
     /// <summary>An object's shape: its component types in order, its children's shapes, and for an inner object where
     /// it sits (a copy keeps its parts where the prefab has them); instances count as their prefab's name.</summary>

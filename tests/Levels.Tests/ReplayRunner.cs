@@ -8,15 +8,7 @@ namespace Heartstrings.Levels.Tests;
 /// <summary>Plays a replay headless on the shipped content, as `heartstrings play --headless --replay` does.</summary>
 public static class ReplayRunner
 {
-    public static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string Root => Heartstrings.Testing.RepoPaths.Root;
 
     public static string Content => Path.Combine(Root, "content");
     public static string Replays => Path.Combine(Root, "tests", "Levels.Tests", "replays");

@@ -15,14 +15,6 @@ public class LevelMapWindowTests
 
     public LevelMapWindowTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
 
-    static int Count(FrameImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(img.Pixel(x, y))) n++;
-        return n;
-    }
 
     [WindowFact]
     public void Two_failed_attempts_bring_the_hint_and_the_map_comes_up_over_the_level()
@@ -121,15 +113,15 @@ public class LevelMapWindowTests
         using (var img = FrameImage.Load(hintShot))
         {
             // the yellow hint button low on the left, and the white hand with its dots above it
-            Assert.True(Count(img, 0, 760, 130, 900, p => p.R > 220 && p.G > 160 && p.B < 110) > 800, "no hint button");
-            Assert.True(Count(img, 0, 0, 540, 700, p => p.R > 245 && p.G > 245 && p.B > 245) > 600, "no white hand");
+            Assert.True(TestScene.CountPixels(img, 0, 760, 130, 900, p => p.R > 220 && p.G > 160 && p.B < 110) > 800, "no hint button");
+            Assert.True(TestScene.CountPixels(img, 0, 0, 540, 700, p => p.R > 245 && p.G > 245 && p.B > 245) > 600, "no white hand");
         }
         using (var img = FrameImage.Load(mapShot))
         {
             // a cream card over the dimmed level, pink tiles of the three won levels and the green one of level 4
-            Assert.True(Count(img, 60, 60, 480, 900, p => p.R > 240 && p.G > 230 && p.B > 220) > 40000, "no map card");
-            Assert.True(Count(img, 50, 340, 490, 440, p => p.R > 210 && p.G < 150 && p.B > 130) > 4000, "no pink tiles of won levels");
-            Assert.True(Count(img, 50, 340, 490, 440, p => p.G > 170 && p.R < 140 && p.B < 150) > 1000, "no green tile of the current level");
+            Assert.True(TestScene.CountPixels(img, 60, 60, 480, 900, p => p.R > 240 && p.G > 230 && p.B > 220) > 40000, "no map card");
+            Assert.True(TestScene.CountPixels(img, 50, 340, 490, 440, p => p.R > 210 && p.G < 150 && p.B > 130) > 4000, "no pink tiles of won levels");
+            Assert.True(TestScene.CountPixels(img, 50, 340, 490, 440, p => p.G > 170 && p.R < 140 && p.B < 150) > 1000, "no green tile of the current level");
             var corner = img.Pixel(5, 950);
             Assert.True(corner.R < 150 && corner.G < 150, $"the level behind the map is not dimmed: {corner}");
         }

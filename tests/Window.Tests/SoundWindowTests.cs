@@ -13,14 +13,6 @@ public class SoundWindowTests
 
     const double Shown = 3.8;
 
-    static int Count(FrameImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(img.Pixel(x, y))) n++;
-        return n;
-    }
 
     static bool Near((byte R, byte G, byte B, byte A) p, int r, int g, int b, int tol = 30) =>
         Math.Abs(p.R - r) < tol && Math.Abs(p.G - g) < tol && Math.Abs(p.B - b) < tol;
@@ -68,12 +60,12 @@ public class SoundWindowTests
             using var a = FrameImage.Load(on);
             using var b = FrameImage.Load(off);
             // lavender Sound and pink Music buttons in the bottom right corner
-            Assert.True(Count(a, 450, 780, 525, 856, p => Near(p, 0x9a, 0x8c, 0xf0)) > 1000, "no Sound button");
-            Assert.True(Count(a, 450, 858, 525, 934, p => Near(p, 0xf2, 0x9a, 0xc4)) > 1000, "no Music button");
+            Assert.True(TestScene.CountPixels(a, 450, 780, 525, 856, p => Near(p, 0x9a, 0x8c, 0xf0)) > 1000, "no Sound button");
+            Assert.True(TestScene.CountPixels(a, 450, 858, 525, 934, p => Near(p, 0xf2, 0x9a, 0xc4)) > 1000, "no Music button");
             // the orange Undo button left of Play
-            Assert.True(Count(a, 100, 760, 200, 860, p => Near(p, 0xf2, 0xa6, 0x5c)) > 1500, "no Undo button");
+            Assert.True(TestScene.CountPixels(a, 100, 760, 200, 860, p => Near(p, 0xf2, 0xa6, 0x5c)) > 1500, "no Undo button");
             // the icons change when switched off: the white picture inside each button differs
-            int White(FrameImage img, int y0, int y1) => Count(img, 455, y0, 520, y1, p => p.R > 235 && p.G > 235 && p.B > 235);
+            int White(FrameImage img, int y0, int y1) => TestScene.CountPixels(img, 455, y0, 520, y1, p => p.R > 235 && p.G > 235 && p.B > 235);
             Assert.NotEqual(White(a, 785, 853), White(b, 785, 853));
             Assert.NotEqual(White(a, 863, 931), White(b, 863, 931));
         }

@@ -117,11 +117,16 @@ static class TestScene
     }
 
     /// <summary>The repository root (holding Heartstrings.slnx), where artifacts/ goes.</summary>
-    public static string RepoRoot()
+    public static string RepoRoot() => Heartstrings.Testing.RepoPaths.Root;
+
+    /// <summary>How many pixels of the box [x0, x1) x [y0, y1) pass <paramref name="test"/>.</summary>
+    public static int CountPixels(FrameImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Heartstrings.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Heartstrings.slnx not found above " + AppContext.BaseDirectory);
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(img.Pixel(x, y))) n++;
+        return n;
     }
 
     public static string ArtifactPath(string file) => Path.Combine(RepoRoot(), "artifacts", "window", file);

@@ -47,14 +47,6 @@ public class UiWindowTests
         return (runtime, options);
     }
 
-    static int Count(FrameImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (test(img.Pixel(x, y))) n++;
-        return n;
-    }
 
     [WindowFact]
     public void Gameplay_overlay_then_the_result_frame()
@@ -66,13 +58,13 @@ public class UiWindowTests
             using (var img = FrameImage.Load(play))
             {
                 // a red heart top left, a green Play button low in the middle
-                Assert.True(Count(img, 0, 0, 200, 140, p => p.R > 200 && p.G < 120 && p.B < 150) > 150, "no red heart icon top left");
-                Assert.True(Count(img, 200, 700, 340, 860, p => p.G > 170 && p.R < 140 && p.B < 150) > 2000, "no green Play button");
+                Assert.True(TestScene.CountPixels(img, 0, 0, 200, 140, p => p.R > 200 && p.G < 120 && p.B < 150) > 150, "no red heart icon top left");
+                Assert.True(TestScene.CountPixels(img, 200, 700, 340, 860, p => p.G > 170 && p.R < 140 && p.B < 150) > 2000, "no green Play button");
             }
             using (var img = FrameImage.Load(result))
             {
                 // the cream card with the couple in the middle, over a dimmed scene
-                Assert.True(Count(img, 170, 380, 370, 560, p => p.R > 235 && p.G > 215 && p.B > 200) > 3000, "no result card");
+                Assert.True(TestScene.CountPixels(img, 170, 380, 370, 560, p => p.R > 235 && p.G > 215 && p.B > 200) > 3000, "no result card");
                 var corner = img.Pixel(530, 940);
                 Assert.True(corner.R < 200 && corner.B < 200, $"scene behind the result is not dimmed: {corner}");
             }
@@ -87,8 +79,8 @@ public class UiWindowTests
         using (runtime)
         using (var img = FrameImage.Load(fail))
         {
-            Assert.True(Count(img, 100, 300, 440, 400, p => p.R > 235 && p.G > 225 && p.B > 220) > 8000, "no light card");
-            Assert.True(Count(img, 220, 560, 320, 660, p => p.G > 170 && p.R < 140) > 1500, "no green Retry button");
+            Assert.True(TestScene.CountPixels(img, 100, 300, 440, 400, p => p.R > 235 && p.G > 225 && p.B > 220) > 8000, "no light card");
+            Assert.True(TestScene.CountPixels(img, 220, 560, 320, 660, p => p.G > 170 && p.R < 140) > 1500, "no green Retry button");
             var corner = img.Pixel(5, 950);
             Assert.True(corner.R < 170, $"scene behind the failure view is not dimmed: {corner}");
         }
@@ -104,8 +96,8 @@ public class UiWindowTests
         {
             // The box spans 40 to 325 of the 1080-wide layout, 75 to 195 from the top: half that in the 540-wide window.
             static bool Ink((byte R, byte G, byte B, byte A) p) => p.R > 90 && p.R < 190 && p.G < 110 && p.B > 50 && p.B < 140 && p.R > p.G + 40;
-            int inside = Count(img, 64, 42, 156, 92, Ink);
-            int beyond = Count(img, 158, 30, 200, 104, Ink);
+            int inside = TestScene.CountPixels(img, 64, 42, 156, 92, Ink);
+            int beyond = TestScene.CountPixels(img, 158, 30, 200, 104, Ink);
             output.WriteLine($"count ink inside {inside}, beyond the box {beyond}");
             Assert.True(inside > 150, $"the count hardly shows ({inside} samples)");
             Assert.Equal(0, beyond);

@@ -14,12 +14,7 @@ public class CharacterTests
 
     static Runtime NewRuntime() => GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
 
-    static string RepoContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Heartstrings.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string RepoContentDir() => Heartstrings.Testing.RepoPaths.Content;
 
     // The figures are tested from copies of the shipped prefabs without the game's components, so that nothing but
     // their animation and ragdoll moves them.

@@ -29,12 +29,7 @@ sealed class CoupleStage : IDisposable
         record = (s, _) => States.Add((s, Runtime.Clock.GameTime));
     }
 
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Heartstrings.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string RepoContent() => Heartstrings.Testing.RepoPaths.Content;
 
     public double Now => Runtime.Clock.GameTime;
     public IReadOnlyList<string> Log => Runtime.Log.Lines;

@@ -3,15 +3,7 @@ namespace Heartstrings.Game.Tests;
 static class TestPaths
 {
     /// <summary>The repository root (where Heartstrings.slnx is).</summary>
-    public static string Root
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Heartstrings.slnx"))) dir = dir.Parent;
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string Root => Heartstrings.Testing.RepoPaths.Root;
 
     public static string Content => Path.Combine(Root, "content");
 
