@@ -89,8 +89,10 @@ sealed class OverlayRenderer : IDisposable
         this.pixelScale = pixelScale > 0f ? pixelScale : 1f;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         float k = OverlayLayout.Scale(runtime.Screen);
-        foreach (var e in InDrawOrder(runtime))
+        CollectDrawOrder(runtime, order, onTop);
+        for (int i = 0; i < order.Count; i++)
         {
+            var e = order[i];
             float alpha = e.EffectiveAlpha;
             if (alpha <= 0.003f) continue;
             switch (e)
@@ -109,17 +111,28 @@ sealed class OverlayRenderer : IDisposable
 
     /// <summary>The active overlay elements, each drawn over the ones before it: in the order they were made, then those
     /// under an <see cref="OverlayOnTop"/>.</summary>
-    public static IEnumerable<OverlayElement> InDrawOrder(Runtime runtime)
+    public static IReadOnlyList<OverlayElement> InDrawOrder(Runtime runtime)
     {
+        var all = new List<OverlayElement>();
+        CollectDrawOrder(runtime, all, new List<OverlayElement>());
+        return all;
+    }
+
+    // Filled every frame into kept lists: one walk up the parents per element, nothing allocated.
+    readonly List<OverlayElement> order = new(), onTop = new();
+
+    static void CollectDrawOrder(Runtime runtime, List<OverlayElement> into, List<OverlayElement> later)
+    {
+        into.Clear();
+        later.Clear();
         var list = runtime.ComponentsInOrder;
-        for (int pass = 0; pass < 2; pass++)
+        for (int i = 0; i < list.Count; i++)
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is not OverlayElement e || !e.IsActiveAndEnabled) continue;
-                if ((e.GetComponentInParent<OverlayOnTop>() != null) == (pass == 1)) yield return e;
-            }
+            if (list[i] is not OverlayElement e || !e.IsActiveAndEnabled) continue;
+            (e.GetComponentInParent<OverlayOnTop>() != null ? later : into).Add(e);
         }
+        into.AddRange(later);
+        later.Clear();
     }
 
     /// <summary>An element's rectangle in window pixels (top-left origin), moved with the face of a button it sits on.</summary>
@@ -235,9 +248,11 @@ sealed class OverlayRenderer : IDisposable
         var c = SceneRenderer.ToRaylib(t.color, alpha * MathUtil.Clamp01(t.alpha));
         var shade = SceneRenderer.ToRaylib(new EColor(0.15f, 0.08f, 0.2f, 0.25f), alpha * MathUtil.Clamp01(t.alpha));
         float r = t.dotSize * k / 2;
+        var (min, size) = t.ScreenRect;
+        var centre = min + size / 2;
         for (int i = 0; i < n; i++)
         {
-            var w = view.ToWindowPoint(t.DotScreenPoint(i));
+            var w = view.ToWindowPoint(t.DotScreenPoint(i, centre, k));
             Raylib.DrawCircleV(w + new Vector2(0, r * 0.35f), r, shade);
             Raylib.DrawCircleV(w, r, c);
         }

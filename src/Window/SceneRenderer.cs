@@ -20,7 +20,8 @@ sealed class SceneRenderer : IDisposable
     // Per-frame lists, kept to avoid allocating every frame.
     readonly List<Item> opaque = new();
     readonly List<Item> transparent = new();
-    static readonly DepthComparer BackToFront = new();
+    // A Comparison, not an IComparer: List.Sort wraps a comparer's Compare in a new delegate on every call.
+    static readonly Comparison<Item> BackToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     struct Item
     {
@@ -30,11 +31,6 @@ sealed class SceneRenderer : IDisposable
         public SceneObject Root;
         public float Depth;
         public int Detail;
-    }
-
-    sealed class DepthComparer : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => b.Depth.CompareTo(a.Depth);
     }
 
     public SceneRenderer()

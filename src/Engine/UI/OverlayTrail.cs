@@ -63,9 +63,11 @@ public sealed class OverlayTrail : OverlayElement
     public Vector2 DotScreenPoint(int i)
     {
         var (min, sz) = ScreenRect;
-        float k = OverlayLayout.Scale(Runtime.Screen);
-        return min + sz / 2 + PointAtDistance(i * dotSpacing) * k;
+        return DotScreenPoint(i, min + sz / 2, OverlayLayout.Scale(Runtime.Screen));
     }
+
+    /// <summary>Dot i from the rectangle's centre and the layout scale, worked out once for all the dots of a frame.</summary>
+    public Vector2 DotScreenPoint(int i, Vector2 centre, float scale) => centre + PointAtDistance(i * dotSpacing) * scale;
 
     /// <summary>A screen point (pixels, bottom-left origin) in the reference pixels the line is given in.</summary>
     public Vector2 ToReference(Vector2 screen)

@@ -159,9 +159,11 @@ public class UIController : Component
         get
         {
             int n = 0;
-            if (inputController != null)
-                foreach (var r in inputController.Ropes)
-                    if (!r.Removed) n++;
+            if (inputController == null) return 0;
+            // by index: a foreach over the read-only list would box its enumerator every frame a hint is up
+            var ropes = inputController.Ropes;
+            for (int i = 0; i < ropes.Count; i++)
+                if (!ropes[i].Removed) n++;
             return n;
         }
     }
