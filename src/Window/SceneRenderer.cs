@@ -211,14 +211,27 @@ sealed class SceneRenderer : IDisposable
             if (list[i] is not MeshRenderer r || !r.IsActiveAndEnabled || r.material == null) continue;
             var m = r.ShapeMatrix;
             var (min, max) = Bounds(m, r.shape);
-            var root = r.SceneObject;
-            while (root.Parent != null) root = root.Parent;
+            float coarse = Coarseness(r.SceneObject, out var root);
             float depth = Vector3.Dot((min + max) * 0.5f - eye, fwd);
-            int detail = Detail(r.shape, m, depth, focalPx, cam.nearClip);
+            int detail = Detail(r.shape, m, depth, focalPx / coarse, cam.nearClip);
             var item = new Item { Renderer = r, Matrix = m, Min = min, Max = max, Root = root, Depth = depth, Detail = detail };
             if (r.material.transparent) transparent.Add(item); else opaque.Add(item);
         }
         transparent.Sort(BackToFront);
+    }
+
+    /// <summary>How much coarser than its size on screen an object's round shapes may be built: the largest
+    /// <see cref="RenderDetail"/> on it or above it (1 without one). Gives the top of its tree too.</summary>
+    internal static float Coarseness(SceneObject obj, out SceneObject root)
+    {
+        float coarse = 1f;
+        root = obj;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<RenderDetail>() is { IsActiveAndEnabled: true } d) coarse = MathF.Max(coarse, d.Factor);
+            root = o;
+        }
+        return coarse;
     }
 
     /// <summary>Framebuffer pixels per world unit at one unit of depth.</summary>
