@@ -9,13 +9,17 @@ using Material = Raylib_cs.Material;
 namespace Heartstrings.Window;
 
 /// <summary>Draws the engine's 3D scene: sky, lit shapes, outlines, contact shadows, transparent shapes.</summary>
-sealed class SceneRenderer : IDisposable
+sealed unsafe class SceneRenderer : IDisposable
 {
     readonly UnitMeshes meshes = new();
     readonly RopeDrawing ropes = new();
     readonly Shader lit, blob;
     Material litMaterial, blobMaterial;
     readonly int locBase, locEmission, locUnlit, locLightDir, locLightColor, locAmbient, locEye, locBlobBase;
+    readonly int locMvp, locModel, locNormal;
+    // The matrices of the 3D pass, read once for all the lit shapes drawn in it.
+    Matrix4x4 passView, passProjection, passTransform;
+    bool litBound;
 
     // Per-frame lists, kept to avoid allocating every frame.
     readonly List<Item> opaque = new();
@@ -47,6 +51,9 @@ sealed class SceneRenderer : IDisposable
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locEye = Raylib.GetShaderLocation(lit, "eyePos");
         locBlobBase = Raylib.GetShaderLocation(blob, "baseColor");
+        locMvp = Raylib.GetShaderLocation(lit, "mvp");
+        locModel = Raylib.GetShaderLocation(lit, "matModel");
+        locNormal = Raylib.GetShaderLocation(lit, "matNormal");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         blobMaterial = Raylib.LoadMaterialDefault();
@@ -173,11 +180,17 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.EnableBackfaceCulling();
 
+        passView = Rlgl.GetMatrixModelview();
+        passProjection = Rlgl.GetMatrixProjection();
+        passTransform = Rlgl.GetMatrixTransform();
+
         // Opaque work writes its colour as it is: blending would read every sample back for nothing.
         Rlgl.DisableColorBlend();
         for (int i = 0; i < opaque.Count; i++) DrawBody(opaque[i], 1f);
+        EndLit();
         ropes.DrawRopes(runtime, cam, focalPx, Vector3.Normalize(lightDir), new Vector3(lc.R, lc.G, lc.B) * intensity, new Vector3(amb.R, amb.G, amb.B));
         DrawOutlines(opaque);
+        EndLit();
         // Last of the opaque work and before anything blended over it.
         DrawSkyBehind(runtime, projection, modelView);
         Rlgl.EnableColorBlend();
@@ -190,6 +203,7 @@ sealed class SceneRenderer : IDisposable
             if (it.Renderer.material.outlineWidth > 0) { Rlgl.EnableDepthMask(); DrawOutline(it); Rlgl.DisableDepthMask(); }
             DrawBody(it, 1f);
         }
+        EndLit();
         Rlgl.EnableDepthMask();
         RopeDrawing.DrawPolylines(runtime, cam);
 
@@ -211,14 +225,27 @@ sealed class SceneRenderer : IDisposable
             if (list[i] is not MeshRenderer r || !r.IsActiveAndEnabled || r.material == null) continue;
             var m = r.ShapeMatrix;
             var (min, max) = Bounds(m, r.shape);
-            var root = r.SceneObject;
-            while (root.Parent != null) root = root.Parent;
+            float coarse = Coarseness(r.SceneObject, out var root);
             float depth = Vector3.Dot((min + max) * 0.5f - eye, fwd);
-            int detail = Detail(r.shape, m, depth, focalPx, cam.nearClip);
+            int detail = Detail(r.shape, m, depth, focalPx / coarse, cam.nearClip);
             var item = new Item { Renderer = r, Matrix = m, Min = min, Max = max, Root = root, Depth = depth, Detail = detail };
             if (r.material.transparent) transparent.Add(item); else opaque.Add(item);
         }
         transparent.Sort(BackToFront);
+    }
+
+    /// <summary>How much coarser than its size on screen an object's round shapes may be built: the largest
+    /// <see cref="RenderDetail"/> on it or above it (1 without one). Gives the top of its tree too.</summary>
+    internal static float Coarseness(SceneObject obj, out SceneObject root)
+    {
+        float coarse = 1f;
+        root = obj;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<RenderDetail>() is { IsActiveAndEnabled: true } d) coarse = MathF.Max(coarse, d.Factor);
+            root = o;
+        }
+        return coarse;
     }
 
     /// <summary>Framebuffer pixels per world unit at one unit of depth.</summary>
@@ -249,12 +276,11 @@ sealed class SceneRenderer : IDisposable
         var mat = it.Renderer.material;
         var col = mat.color;
         var baseColor = new Vector4(col.R, col.G, col.B, mat.transparent ? col.A * alpha : 1f);
-        Raylib.SetShaderValue(lit, locBase, baseColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, new Vector3(mat.emission.R, mat.emission.G, mat.emission.B) * mat.emission.A, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        BindLit();
+        SetLitColours(baseColor, new Vector3(mat.emission.R, mat.emission.G, mat.emission.B) * mat.emission.A, mat.unlit ? 1 : 0);
         Rlgl.SetCullFace(it.Renderer.shape == MeshShape.Plane ? CullBack : CullFront);
         if (it.Renderer.shape == MeshShape.Plane) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(meshes.Get(it.Renderer.shape, it.Detail), litMaterial, Matrix4x4.Transpose(it.Matrix));
+        DrawLit(meshes.Get(it.Renderer.shape, it.Detail), Matrix4x4.Transpose(it.Matrix));
         if (it.Renderer.shape == MeshShape.Plane) Rlgl.EnableBackfaceCulling();
     }
 
@@ -280,11 +306,54 @@ sealed class SceneRenderer : IDisposable
             Grow(unit.Z, new Vector3(m.M31, m.M32, m.M33).Length(), w));
         var shell = Matrix4x4.CreateScale(grow) * m;
         var oc = mat.outlineColor;
-        Raylib.SetShaderValue(lit, locBase, new Vector4(oc.R, oc.G, oc.B, 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locUnlit, 1, ShaderUniformDataType.Int);
+        BindLit();
+        SetLitColours(new Vector4(oc.R, oc.G, oc.B, 1f), Vector3.Zero, 1);
         Rlgl.SetCullFace(CullBack);
-        Raylib.DrawMesh(meshes.Get(it.Renderer.shape, it.Detail), litMaterial, Matrix4x4.Transpose(shell));
+        DrawLit(meshes.Get(it.Renderer.shape, it.Detail), Matrix4x4.Transpose(shell));
+    }
+
+    // The lit shapes are drawn straight through rlgl rather than with DrawMesh, which binds the material's textures,
+    // sets uniforms this shader does not have and unbinds the program and the vertex array after every shape: on a
+    // software renderer each of those costs a state check on the next draw. The matrices are worked out as DrawMesh
+    // does, with raylib's own functions, so the pictures are the same.
+    void BindLit()
+    {
+        if (litBound) return;
+        Rlgl.EnableShader(lit.Id);
+        litBound = true;
+    }
+
+    void SetLitColours(Vector4 baseColor, Vector3 emission, int unlit)
+    {
+        Rlgl.SetUniform(locBase, &baseColor, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(locEmission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>One lit shape; <paramref name="transform"/> in raylib's layout.</summary>
+    void DrawLit(Mesh mesh, Matrix4x4 transform)
+    {
+        Rlgl.SetUniformMatrix(locModel, transform);
+        var model = Raymath.MatrixMultiply(transform, passTransform);
+        Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, passView), passProjection));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            // no vertex arrays (an old GL): let raylib bind the buffers one by one
+            EndLit();
+            Raylib.DrawMesh(mesh, litMaterial, transform);
+            return;
+        }
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Gives the program and the vertex array back before anything else draws.</summary>
+    void EndLit()
+    {
+        if (!litBound) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        litBound = false;
     }
 
     /// <summary>A soft dark blob on the highest wider surface below each shadow-casting body.</summary>

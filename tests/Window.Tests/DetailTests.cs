@@ -42,6 +42,31 @@ public class DetailTests
         Assert.Equal(slices, MeshDetail.Slices[SceneRenderer.Detail(shape, m, depth, focal, 0.1f)]);
     }
 
+    // A crowd member built coarser: the largest coarseness on the object or above it divides its size on screen. A
+    // head 19 px in radius (28 slices) is built as one of 6.4 px with 3 (20 slices); a disabled setting, one below 1
+    // or one that is not a number leaves the usual detail.
+    [Theory]
+    [InlineData(null, null, true, 28)]
+    [InlineData(3f, null, true, 20)]
+    [InlineData(null, 3f, true, 20)]
+    [InlineData(2f, 3f, true, 20)]
+    [InlineData(3f, null, false, 28)]
+    [InlineData(0.25f, null, true, 28)]
+    [InlineData(float.NaN, null, true, 28)]
+    public void A_coarser_setting_on_a_figure_builds_its_round_shapes_for_a_smaller_size(float? onRoot, float? onPart, bool enabled, int slices)
+    {
+        using var runtime = GameRunState.NewRuntime(new RuntimeOptions { StrictErrors = true, Seed = 1 });
+        var figure = new SceneObject("Fan");
+        var head = new SceneObject("Head");
+        head.SetParent(figure);
+        if (onRoot is { } c) { var d = figure.AddComponent<RenderDetail>(); d.coarseness = c; d.Enabled = enabled; }
+        if (onPart is { } p) head.AddComponent<RenderDetail>().coarseness = p;
+        float coarse = SceneRenderer.Coarseness(head, out var root);
+        Assert.Same(figure, root);
+        var m = Matrix4x4.CreateScale(0.5f, 0.4f, 0.5f) * Matrix4x4.CreateTranslation(4, 1, 20f);
+        Assert.Equal(slices, MeshDetail.Slices[SceneRenderer.Detail(MeshShape.Sphere, m, 20f, SceneRenderer.FocalPx(35f, 960, 1f) / coarse, 0.1f)]);
+    }
+
     // A rope's section by its thickest radius and its nearest point, at the same 1522.3 pixels per unit.
     [Theory]
     [InlineData(0.045f, 17f, 16)]     // a rope across the stage: 4 px in radius
