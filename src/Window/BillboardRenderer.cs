@@ -32,6 +32,7 @@ static class BillboardRenderer
         var cam = SceneRenderer.LiveCamera(runtime);
         if (cam == null) return;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        FlatShapes.Begin();
         float tanHalf = MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f);
         var list = runtime.ComponentsInOrder;
         for (int i = 0; i < list.Count; i++)
@@ -45,6 +46,7 @@ static class BillboardRenderer
                 if (Project(cam, view, tanHalf, icon.Transform.Position, icon.WorldSize, out var c, out float w)) DrawIcon(icon.icon, c, w, icon.angle);
             }
         }
+        FlatShapes.End();
         Raylib.EndScissorMode();
     }
 

@@ -35,6 +35,7 @@ static class EffectsRenderer
         if (!any) return;
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.fieldOfView, CameraProjection.Perspective));
+        FlatShapes.Begin();
         int fbh = Rlgl.GetFramebufferHeight();
         Rlgl.Viewport((int)(view.X * pixelScale), (int)(fbh - (view.Y + view.Height) * pixelScale),
             (int)(view.Width * pixelScale), (int)(view.Height * pixelScale));
@@ -99,6 +100,7 @@ static class EffectsRenderer
             Rlgl.DrawRenderBatchActive();
         }
 
+        FlatShapes.End();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -29,6 +29,7 @@ sealed class OverlayRenderer : IDisposable
 
     public OverlayRenderer(string? fontPath)
     {
+        FlatShapes.Load();
         if (fontPath != null && File.Exists(fontPath))
         {
             var data = File.ReadAllBytes(fontPath);
@@ -88,6 +89,7 @@ sealed class OverlayRenderer : IDisposable
     {
         this.pixelScale = pixelScale > 0f ? pixelScale : 1f;
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        FlatShapes.Begin();
         float k = OverlayLayout.Scale(runtime.Screen);
         CollectDrawOrder(runtime, order, onTop);
         for (int i = 0; i < order.Count; i++)
@@ -106,6 +108,7 @@ sealed class OverlayRenderer : IDisposable
                 case OverlayConfetti cf: DrawConfetti(cf, view, alpha); break;
             }
         }
+        FlatShapes.End();
         Raylib.EndScissorMode();
     }
 
@@ -297,6 +300,7 @@ sealed class OverlayRenderer : IDisposable
                 _ => r.X + (r.Width - m.X) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - m.Y) / 2));
+            FlatShapes.End(); // letters read the font's texture
             if (t.shadow)
             {
                 // a soft shadow: a few faint copies spread below the letters
@@ -308,6 +312,7 @@ sealed class OverlayRenderer : IDisposable
                 Raylib.DrawTextEx(font, s, at + new Vector2(0, d * 0.5f), px, spacing, sc);
             }
             Raylib.DrawTextEx(font, s, at, px, spacing, SceneRenderer.ToRaylib(t.color, alpha));
+            FlatShapes.Begin();
         }
     }
 
@@ -324,6 +329,7 @@ sealed class OverlayRenderer : IDisposable
 
     public void Dispose()
     {
+        FlatShapes.Unload();
         foreach (var e in baked.Values) Raylib.UnloadFont(e.Font);
         baked.Clear();
         if (ownsFont) Raylib.UnloadFont(font);

@@ -93,7 +93,9 @@ sealed unsafe class SceneRenderer : IDisposable
     public static void DrawSky(Runtime runtime, ViewRect view)
     {
         var (top, bottom) = SkyColours(runtime);
+        FlatShapes.Begin();
         Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, top, bottom);
+        FlatShapes.End();
     }
 
     /// <summary>The sky gradient behind everything drawn so far: a quad over the view at the far end of the depth range,
@@ -108,6 +110,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Gl.Multisample(false);
+        FlatShapes.Begin();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(-1f, 1f, far);
@@ -117,6 +120,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(1f, 1f, far);
         Rlgl.End();
+        FlatShapes.End();
         Rlgl.DrawRenderBatchActive();
         Gl.Multisample(true);
         Rlgl.EnableBackfaceCulling();
