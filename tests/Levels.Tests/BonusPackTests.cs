@@ -140,7 +140,7 @@ public class BonusPackTests
         string replay = Path.Combine(data, "to-bonus.json");
         File.WriteAllText(replay, root.ToJsonString());
         var (code, stdout, stderr) = PackFixture.Run("play", "--headless", "--replay", replay, "--seconds", "40", "--data-dir", data, "--seed", "3");
-        Assert.True(code == 0, stdout + stderr);
+        Assert.True(code == 0, $"exit {code}: {stdout}{stderr}");
         Assert.Contains("play: on to the bonus levels", stderr);
         var main = new PreferencesStore(Path.Combine(data, "prefs.json"));
         Assert.Equal(10, main.GetInt("Score"));
